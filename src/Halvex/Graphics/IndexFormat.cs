@@ -1,0 +1,7 @@
+namespace Halvex.Graphics;
+
+public enum IndexFormat
+{
+    UInt16,
+    UInt32,
+}

@@ -1,0 +1,9 @@
+namespace Halvex.Graphics;
+
+public enum MeshTopology
+{
+    Triangles,
+    Lines,
+    LineStrip,
+    Points,
+}
