@@ -6,6 +6,7 @@ namespace Halvex.Rendering;
 /// <summary>A light. It points along its transform's +Z.</summary>
 public sealed class Light : Behaviour
 {
+    private static readonly List<Light> EnabledLights = new(16);
     private float range = 10f;
     private float spotAngle = 30f;
 
@@ -42,4 +43,11 @@ public sealed class Light : Behaviour
     public bool IsImportant { get; set; }
 
     public Vector3 FinalColor => Color * Intensity;
+
+    /// <summary>Every enabled light on an active game object, in the order they were enabled.</summary>
+    public static IReadOnlyList<Light> AllEnabled => EnabledLights;
+
+    protected internal override void OnEnable() => EnabledLights.Add(this);
+
+    protected internal override void OnDisable() => EnabledLights.Remove(this);
 }
