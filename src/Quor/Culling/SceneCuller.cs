@@ -75,7 +75,7 @@ public sealed class SceneCuller
                     continue;
                 }
 
-                var pass = material.FindPassByLightMode(passName);
+                var pass = material.Shader.FindPassByLightMode(passName);
                 if (pass < 0 || !material.IsPassEnabled(pass))
                 {
                     continue;

@@ -69,10 +69,11 @@ public sealed class RenderGraph : IDisposable
         return new TextureHandle(textures.Count - 1, version);
     }
 
-    public TextureHandle CreateTexture(in RenderTextureDesc desc, string name)
+    /// <summary>A transient texture; with <paramref name="clear"/> its first user sees it cleared to the colour (depth to 1).</summary>
+    public TextureHandle CreateTexture(in RenderTextureDesc desc, string name, bool clear = false, Color clearColor = default)
     {
         RequireRecording();
-        textures.Add(new TextureResource(name, desc, null, imported: false));
+        textures.Add(new TextureResource(name, desc, null, imported: false) { Clear = clear, ClearColor = clearColor });
         return new TextureHandle(textures.Count - 1, version);
     }
 
@@ -421,22 +422,33 @@ public sealed class RenderGraph : IDisposable
             }
         }
 
-        cmd.SetRenderTargets(colorScratch, depth);
-        // A transient's first user sees cleared contents when its descriptor asks for a clear.
+        // A transient's first user sees cleared contents when it was created with a clear; the targets of
+        // one pass share the clear colour of the first that asks.
+        var clearColor = false;
+        var clearDepth = false;
+        var color = default(Color);
         for (var i = 0; i < pass.ColorAttachmentCount; i++)
         {
             var h = pass.ColorAttachments[i];
-            if (h.IsValid && textures[h.Index] is { Imported: false } t && t.FirstUse == passIndex && t.Desc.ClearOnFirstUse)
+            if (h.IsValid && textures[h.Index] is { Imported: false, Clear: true } t && t.FirstUse == passIndex)
             {
-                cmd.ClearColorAttachment(i, t.Desc.ClearColor);
+                color = clearColor ? color : t.ClearColor;
+                clearColor = true;
             }
         }
 
-        if (pass.DepthAttachment.IsValid && textures[pass.DepthAttachment.Index] is { Imported: false } d
-            && d.FirstUse == passIndex && d.Desc.ClearOnFirstUse)
+        if (pass.DepthAttachment.IsValid && textures[pass.DepthAttachment.Index] is { Imported: false, Clear: true } d && d.FirstUse == passIndex)
         {
-            cmd.ClearDepthStencil(true, 1f, true, 0);
+            clearDepth = true;
         }
+
+        Span<RenderTargetIdentifier> colors = stackalloc RenderTargetIdentifier[colorScratch.Count];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            colors[i] = colorScratch[i];
+        }
+
+        cmd.SetRenderTargets(colors, depth is null ? RenderTargetIdentifier.None : depth, clearColor ? RenderBufferLoadAction.Clear : RenderBufferLoadAction.Load, clearDepth ? RenderBufferLoadAction.Clear : RenderBufferLoadAction.Load, color);
     }
 
     private readonly List<RenderTexture> colorScratch = new(8);
@@ -456,6 +468,10 @@ public sealed class RenderGraph : IDisposable
 
     private readonly record struct TextureResource(string Name, RenderTextureDesc Desc, RenderTexture? Texture, bool Imported, int FirstUse = -1, int LastUse = -1)
     {
+        public bool Clear { get; init; }
+
+        public Color ClearColor { get; init; }
+
         public TextureResource Touch(int pass) => this with { FirstUse = FirstUse < 0 ? pass : FirstUse, LastUse = pass };
     }
 

@@ -24,7 +24,7 @@ internal sealed class ResourcePool : IDisposable
             return stack.Pop().Texture;
         }
 
-        var texture = new RenderTexture(desc) { Name = name };
+        var texture = new RenderTexture(desc with { Name = name });
         textureDescs[texture] = desc;
         return texture;
     }
@@ -36,7 +36,7 @@ internal sealed class ResourcePool : IDisposable
             return stack.Pop().Buffer;
         }
 
-        var buffer = new GraphicsBuffer(desc.Target, desc.Count, desc.Stride) { Name = name };
+        var buffer = new GraphicsBuffer(desc.Target, desc.Count, desc.Stride, name);
         bufferDescs[buffer] = desc;
         return buffer;
     }

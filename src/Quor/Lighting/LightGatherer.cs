@@ -109,12 +109,12 @@ public sealed class LightGatherer : IDisposable
             gpuLights[count++] = ToGpu(data.VisibleLights[i]);
         }
 
-        lightBuffer ??= new GraphicsBuffer(GraphicsBufferTarget.Structured, MaxAdditionalLights, 64) { Name = "Quor Additional Lights" };
+        lightBuffer ??= new GraphicsBuffer(GraphicsBufferTarget.Structured, MaxAdditionalLights, 64, "Quor Additional Lights");
         lightBuffer.SetData<GpuLight>(gpuLights.AsSpan(0, Math.Max(count, 1)));
         device.SetGlobalBuffer(AdditionalLightsId, lightBuffer);
         device.SetGlobalFloat(AdditionalLightsCountId, count);
         BuildClusters(camera, count);
-        clusterBuffer ??= new GraphicsBuffer(GraphicsBufferTarget.Structured, clusterMasks.Length, 4) { Name = "Quor Light Clusters" };
+        clusterBuffer ??= new GraphicsBuffer(GraphicsBufferTarget.Structured, clusterMasks.Length, 4, "Quor Light Clusters");
         clusterBuffer.SetData<uint>(clusterMasks);
         device.SetGlobalBuffer(ClusterMasksId, clusterBuffer);
         device.SetGlobalVector(ClusterParamsId, new Vector4(camera.NearClipPlane, camera.FarClipPlane, camera.PixelWidth, camera.PixelHeight));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvex.Graphics;
 using Halvex.Rendering;
 using Quor.Graph;
 using Quor.Pipeline;
@@ -23,7 +24,7 @@ internal sealed class ClearTargetsPass : RenderPass
         data.ClearColor = camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
         data.Color = camera.BackgroundColor;
         builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
-            ctx.Cmd.ClearRenderTarget(clearDepthStencil: true, clearColor: d.ClearColor, d.Color, 1f, 0));
+            ctx.Cmd.ClearRenderTarget(d.ClearColor ? ClearFlags.All : ClearFlags.Depth | ClearFlags.Stencil, Color.FromVector4(d.Color), 1f, 0));
     }
 
     private sealed class PassData

@@ -12,8 +12,7 @@ namespace Quor.Passes;
 internal sealed class DeferredLightingPass : RenderPass, IDisposable
 {
     public const string ShaderName = "Hidden/Quor/DeferredLighting";
-    private static readonly int ClusteredId = Shader.PropertyToKeywordId("_CLUSTER_LIGHT_LOOP");
-    private readonly QuorRenderer renderer;
+        private readonly QuorRenderer renderer;
     private Material? material;
 
     public DeferredLightingPass(QuorRenderer renderer)
@@ -44,7 +43,7 @@ internal sealed class DeferredLightingPass : RenderPass, IDisposable
         builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
         {
             ctx.Cmd.SetViewProjectionMatrices(d.View, d.Projection);
-            d.Material.SetKeyword(ClusteredId, d.Clustered);
+            d.Material.SetKeyword("_CLUSTER_LIGHT_LOOP", d.Clustered);
             ctx.Cmd.DrawProcedural(Matrix4x4.Identity, d.Material, 0, MeshTopology.Triangles, 3, 1);
         });
     }

@@ -34,9 +34,9 @@ internal sealed class GBufferPass : RenderPass
         var handle = renderGraph.CreateRendererList(list);
         var desc = frameData.Camera.TargetDescriptor;
         var resources = frameData.Resources;
-        resources.GBuffer[0] = renderGraph.CreateTexture(Target(desc, RenderTextureFormat.RGBA8), "GBuffer0");
-        resources.GBuffer[1] = renderGraph.CreateTexture(Target(desc, RenderTextureFormat.RGBA16F), "GBuffer1");
-        resources.GBuffer[2] = renderGraph.CreateTexture(Target(desc, RenderTextureFormat.R32F) with { ClearColor = Vector4.One }, "GBuffer2");
+        resources.GBuffer[0] = renderGraph.CreateTexture(Target(desc, RenderTextureFormat.RGBA8), "GBuffer0", clear: true);
+        resources.GBuffer[1] = renderGraph.CreateTexture(Target(desc, RenderTextureFormat.RGBA16F), "GBuffer1", clear: true);
+        resources.GBuffer[2] = renderGraph.CreateTexture(Target(desc, RenderTextureFormat.R32F), "GBuffer2", clear: true, Color.White);
         using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
         builder.SetRenderAttachment(resources.GBuffer[0], 0, AccessFlags.Write);
         builder.SetRenderAttachment(resources.GBuffer[1], 1, AccessFlags.Write);
@@ -58,7 +58,7 @@ internal sealed class GBufferPass : RenderPass
     }
 
     private static RenderTextureDesc Target(RenderTextureDesc camera, RenderTextureFormat format) =>
-        new(camera.Width, camera.Height) { ColorFormat = format, ClearOnFirstUse = true };
+        new(camera.Width, camera.Height, format);
 
     private sealed class PassData
     {

@@ -12,7 +12,7 @@ public static class RendererListDrawing
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            cmd.DrawMesh(item.Mesh, item.LocalToWorld, item.Material, item.SubMesh, item.Pass, item.MeshLod);
+            cmd.DrawMesh(item.Mesh, item.LocalToWorld, item.Material, item.SubMesh, item.Pass);
         }
     }
 }

@@ -29,9 +29,9 @@ internal sealed class CameraTargets : IDisposable
 
         Release();
         current = desc;
-        Color = new RenderTexture(desc with { DepthStencilFormat = DepthStencilFormat.None }) { Name = "Quor Camera Color" };
-        Depth = new RenderTexture(desc with { ColorFormat = RenderTextureFormat.None }) { Name = "Quor Camera Depth" };
-        Display = new RenderTexture(new RenderTextureDesc(desc.Width, desc.Height) { ColorFormat = RenderTextureFormat.RGBA8 }) { Name = "Quor Display" };
+        Color = new RenderTexture(desc with { DepthStencilFormat = DepthStencilFormat.None, Name = "Quor Camera Color" });
+        Depth = new RenderTexture(desc with { ColorFormat = RenderTextureFormat.None, Name = "Quor Camera Depth" });
+        Display = new RenderTexture(new RenderTextureDesc(desc.Width, desc.Height, RenderTextureFormat.RGBA8, name: "Quor Display"));
     }
 
     /// <summary>Encodes the camera colour for display into the final target or the window.</summary>
@@ -40,11 +40,11 @@ internal sealed class CameraTargets : IDisposable
         blit ??= new Material(Shader.Find(BlitShaderName) ?? throw new InvalidOperationException($"Quor needs the shader '{BlitShaderName}'.")) { Name = "Quor Blit" };
         cmd.Clear();
         blit.SetTexture(SourceId, Color);
-        cmd.SetRenderTarget(finalTarget ?? Display!, null);
+        cmd.SetRenderTarget(finalTarget ?? Display!);
         cmd.DrawProcedural(System.Numerics.Matrix4x4.Identity, blit, 0, MeshTopology.Triangles, 3, 1);
         if (finalTarget is null)
         {
-            cmd.BlitToBackBuffer(Display!);
+            cmd.Blit(Display!, RenderTargetIdentifier.BackBuffer);
         }
 
         device.Execute(cmd);

@@ -151,12 +151,7 @@ public sealed class QuorRenderer : IDisposable
         data.SetMatrices(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
         var depthFormat = Data is OmnicRendererData omnic ? omnic.DepthStencilFormat : DepthStencilFormat.D24S8;
         var samples = camera.AllowMsaa ? Math.Max(1, Asset.MsaaSamples) : 1;
-        data.TargetDescriptor = new RenderTextureDesc(camera.PixelWidth, camera.PixelHeight)
-        {
-            ColorFormat = RenderTextureFormat.RGBA16F,
-            DepthStencilFormat = depthFormat,
-            MsaaSamples = samples,
-        };
+        data.TargetDescriptor = new RenderTextureDesc(camera.PixelWidth, camera.PixelHeight, RenderTextureFormat.RGBA16F, depthFormat, samples);
         data.PixelRect = new Vector4(0f, 0f, camera.PixelWidth, camera.PixelHeight);
     }
 
@@ -205,7 +200,7 @@ public sealed class QuorRenderer : IDisposable
         resources.ActiveDepthTexture = graph.ImportTexture(targets.Depth, "Camera Depth");
         resources.IsActiveTargetBackBuffer = false;
         resources.CameraDepthTexture = frameData.Camera.RequiresDepthTexture
-            ? graph.CreateTexture(new RenderTextureDesc(desc.Width, desc.Height) { ColorFormat = RenderTextureFormat.R32F }, "Camera Depth Texture")
+            ? graph.CreateTexture(new RenderTextureDesc(desc.Width, desc.Height, RenderTextureFormat.R32F), "Camera Depth Texture")
             : TextureHandle.Null;
         resources.ScreenSpaceShadowTexture = TextureHandle.Null;
         for (var i = 0; i < resources.GBuffer.Length; i++)
