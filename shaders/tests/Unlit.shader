@@ -42,3 +42,19 @@ Pass "FullScreen" {
     }
     ENDGLSL
 }
+
+// Vertex colours, to check attribute formats.
+Pass "VertexColor" {
+    Cull Off
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    layout(location = HX_ATTR_COLOR) in vec4 inColor;
+    out vec4 color;
+    void main() { color = inColor; gl_Position = hx_MatrixMVP * vec4(inPosition, 1.0); }
+    ENDGLSL
+    GLSL fragment
+    in vec4 color;
+    layout(location = 0) out vec4 outColor;
+    void main() { outColor = color; }
+    ENDGLSL
+}
