@@ -248,6 +248,11 @@ public sealed partial class GraphicsDevice : IDisposable
 
     public bool HasGlobal(int id) => globals.Has(id);
 
+    /// <summary>Removes a global value, so draws fall back to the shader's default again.</summary>
+    public bool RemoveGlobal(int id) => globals.Remove(id);
+
+    public bool RemoveGlobal(string name) => globals.Remove(Shader.PropertyToId(name));
+
     public void EnableKeyword(string keyword) => globalKeywords.Enable(Shader.KeywordToId(keyword));
 
     public void DisableKeyword(string keyword) => globalKeywords.Disable(Shader.KeywordToId(keyword));

@@ -47,6 +47,9 @@ internal struct BlockSlot
     public int PropertyId;
     public uint Binding;
     public bool IsUniformBlock;
+
+    /// <summary>False for blocks that are declared but not used by any stage (std430 blocks stay active).</summary>
+    public bool Referenced;
 }
 
 /// <summary>The per-draw values of the hx_ built-in uniforms.</summary>
@@ -145,7 +148,7 @@ internal sealed unsafe class ProgramBindings
         {
             var name = ResourceName(gl, program, ProgramInterface.ShaderStorageBlock, i);
             gl.ShaderStorageBlockBinding(program, i, i);
-            blockList.Add(new BlockSlot { PropertyId = Shader.PropertyToId(name), Binding = i });
+            blockList.Add(new BlockSlot { PropertyId = Shader.PropertyToId(name), Binding = i, Referenced = IsReferenced(gl, program, ProgramInterface.ShaderStorageBlock, i) });
         }
 
         gl.GetProgram(program, ProgramPropertyARB.ActiveUniformBlocks, out int uniformBlocks);
@@ -153,7 +156,7 @@ internal sealed unsafe class ProgramBindings
         {
             var name = ResourceName(gl, program, ProgramInterface.UniformBlock, i);
             gl.UniformBlockBinding(program, i, i);
-            blockList.Add(new BlockSlot { PropertyId = Shader.PropertyToId(name), Binding = i, IsUniformBlock = true });
+            blockList.Add(new BlockSlot { PropertyId = Shader.PropertyToId(name), Binding = i, IsUniformBlock = true, Referenced = IsReferenced(gl, program, ProgramInterface.UniformBlock, i) });
         }
 
         blocks = [.. blockList];
@@ -255,7 +258,12 @@ internal sealed unsafe class ProgramBindings
             var buffer = chain.TryGet(b.PropertyId, out var value) ? value.Object as GraphicsBuffer : null;
             if (buffer is null || buffer.IsDisposed)
             {
-                return b.PropertyId;
+                if (b.Referenced)
+                {
+                    return b.PropertyId;
+                }
+
+                continue;
             }
 
             if (b.IsUniformBlock)
@@ -386,6 +394,20 @@ internal sealed unsafe class ProgramBindings
         }
 
         return System.Text.Encoding.UTF8.GetString(buffer[..(int)length]);
+    }
+
+    private static bool IsReferenced(GL gl, uint program, ProgramInterface iface, uint index)
+    {
+        Span<GLEnum> props = [GLEnum.ReferencedByVertexShader, GLEnum.ReferencedByFragmentShader, GLEnum.ReferencedByComputeShader];
+        Span<int> values = stackalloc int[3];
+        uint length;
+        fixed (GLEnum* p = props)
+        fixed (int* v = values)
+        {
+            gl.GetProgramResource(program, (GLEnum)iface, index, 3, p, 3, &length, v);
+        }
+
+        return values[0] != 0 || values[1] != 0 || values[2] != 0;
     }
 
     private static string? DefaultOf(IReadOnlyList<ShaderProperty>? declared, string name)

@@ -45,17 +45,14 @@ internal sealed class RenderStateTemplate
 
         if (IsFixed)
         {
-            fixedState = Resolve(default);
+            fixedState = Evaluate(default);
         }
     }
 
-    public RenderState Resolve(in PropertyChain chain)
-    {
-        if (IsFixed)
-        {
-            return fixedState;
-        }
+    public RenderState Resolve(in PropertyChain chain) => IsFixed ? fixedState : Evaluate(chain);
 
+    private RenderState Evaluate(in PropertyChain chain)
+    {
         return new RenderState
         {
             Cull = (CullMode)Enum(Cull, chain, 0, 2, (int)CullMode.Back),
