@@ -51,6 +51,8 @@ public sealed partial class Mesh
     /// </summary>
     public void SetAttributeFormat(VertexAttribute attribute, VertexAttributeFormat format, int stream = 0)
     {
+        // The uploaded buffers cannot be repacked once the CPU copy is gone.
+        EnsureReadable();
         var slot = (int)attribute;
         if (slot < 0 || slot >= attributeFormats.Length)
         {

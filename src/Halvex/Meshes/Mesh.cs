@@ -13,8 +13,9 @@ namespace Halvex.Meshes;
 /// <remarks>
 /// Every per-vertex channel other than positions is either empty or exactly <see cref="VertexCount"/> long.
 /// Changing the vertex count therefore needs the other channels to be cleared (or <see cref="Clear"/>) first,
-/// and is refused while an index would point past the new count. Indices are checked when they are set, so a
-/// mesh never holds an index outside its vertices.
+/// and is refused while an index would point past the new count. Indices are checked when they are set (and
+/// level ranges when those are), so no index a draw can reach points outside the vertices. Meshes are edited
+/// and read on one thread at a time; a snapshot may be read anywhere.
 /// </remarks>
 public sealed partial class Mesh : HalvexObject
 {
@@ -26,6 +27,7 @@ public sealed partial class Mesh : HalvexObject
     private Vector2[] uv1 = [];
     private int[] indices = [];
     private SubMeshDescriptor[] subMeshes = [];
+    private (int FirstVertex, int VertexCount)[] subMeshVertexRanges = [];
     private byte[] bonesPerVertex = [];
     private BoneWeight1[] boneWeights = [];
     private Matrix4x4[] bindPoses = [];
@@ -63,9 +65,9 @@ public sealed partial class Mesh : HalvexObject
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"Mesh '{Name}': unknown index format.");
             }
 
+            EnsureReadable();
             if (value == IndexFormat.UInt16)
             {
-                EnsureReadable();
                 var max = MaxIndex(indices);
                 if (max > ushort.MaxValue)
                 {
@@ -131,6 +133,16 @@ public sealed partial class Mesh : HalvexObject
         VertexAttribute.BlendWeight or VertexAttribute.BlendIndices => bonesPerVertex.Length > 0,
         _ => false,
     };
+
+    /// <summary>
+    /// The vertices a sub-mesh's own indices reach (base vertex applied): the first one and how many up to the
+    /// last one. Level-of-detail ranges are not included. Kept after the CPU copy is released.
+    /// </summary>
+    public (int FirstVertex, int VertexCount) GetSubMeshVertexRange(int index)
+    {
+        GetSubMesh(index);
+        return subMeshVertexRanges[index];
+    }
 
     public SubMeshDescriptor GetSubMesh(int index)
     {
@@ -253,6 +265,7 @@ public sealed partial class Mesh : HalvexObject
         uv1 = [];
         indices = [];
         subMeshes = [];
+        subMeshVertexRanges = [];
         lods = [];
         bonesPerVertex = [];
         boneWeights = [];
@@ -335,9 +348,16 @@ public sealed partial class Mesh : HalvexObject
             }
         }
 
+        var ranges = new (int, int)[descriptors.Length];
+        for (var s = 0; s < descriptors.Length; s++)
+        {
+            ranges[s] = VertexRange(values, descriptors[s]);
+        }
+
         indices = values;
         indexCount = values.Length;
         subMeshes = descriptors;
+        subMeshVertexRanges = ranges;
         lods = [];
         if (indexFormat == IndexFormat.UInt16 && MaxIndex(values) > ushort.MaxValue)
         {
@@ -497,7 +517,29 @@ public sealed partial class Mesh : HalvexObject
     {
         Revision++;
         vertexLayout = null;
-        gpuDirty = true;
+
+        // Without a CPU copy there is nothing to upload again (only bind poses can still change).
+        if (IsReadable)
+        {
+            gpuDirty = true;
+        }
+    }
+
+    private static (int, int) VertexRange(int[] values, SubMeshDescriptor sm)
+    {
+        if (sm.IndexCount == 0)
+        {
+            return (sm.BaseVertex > 0 ? sm.BaseVertex : 0, 0);
+        }
+
+        int min = int.MaxValue, max = int.MinValue;
+        for (var i = sm.IndexStart; i < sm.IndexStart + sm.IndexCount; i++)
+        {
+            min = Math.Min(min, values[i]);
+            max = Math.Max(max, values[i]);
+        }
+
+        return (min + sm.BaseVertex, max - min + 1);
     }
 
     private static Bounds SubMeshBounds(Vector3[] points, int[] values, SubMeshDescriptor sm)
@@ -522,6 +564,6 @@ public sealed partial class Mesh : HalvexObject
 
     // The snapshot reads the current arrays; they are never edited after being stored.
     internal MeshDataSnapshot.Data CaptureData() => new(
-        positions, normals, tangents, colors, uv0, uv1, indices, indexFormat, subMeshes, lods, bonesPerVertex,
+        positions, normals, tangents, colors, uv0, uv1, indices, indexFormat, subMeshes, subMeshVertexRanges, lods, bonesPerVertex,
         boneWeights, bindPoses, Bounds, VertexAttributesArray, Revision, LodSelectionSlope, LodSelectionBias);
 }

@@ -32,6 +32,7 @@ public sealed class MeshDataSnapshot : IDisposable
         int[] Indices,
         IndexFormat IndexFormat,
         SubMeshDescriptor[] SubMeshes,
+        (int FirstVertex, int VertexCount)[] SubMeshVertexRanges,
         MeshLodRange[][] Lods,
         byte[] BonesPerVertex,
         BoneWeight1[] BoneWeights,
@@ -116,6 +117,13 @@ public sealed class MeshDataSnapshot : IDisposable
         }
 
         return subs[index];
+    }
+
+    /// <summary>The vertices a sub-mesh's own indices reach: the first one and how many up to the last one.</summary>
+    public (int FirstVertex, int VertexCount) GetSubMeshVertexRange(int index)
+    {
+        GetSubMesh(index);
+        return data.SubMeshVertexRanges[index];
     }
 
     /// <summary>The index range of a sub-mesh at a level, relative to the sub-mesh's start.</summary>

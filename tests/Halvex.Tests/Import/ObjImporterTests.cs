@@ -354,6 +354,28 @@ public sealed class ObjImporterTests
     }
 
     [Fact]
+    public void The_sample_open_box_has_two_material_groups_and_an_open_rim()
+    {
+        var path = Path.Combine(GltfImporterTests.RepositoryRoot(), "assets", "models", "open_box.obj");
+        var model = ModelImporter.Import(path);
+        Assert.Empty(model.Warnings);
+        var box = Assert.Single(model.Meshes);
+        var mesh = box.Mesh;
+        Assert.Equal("OpenBox", mesh.Name);
+        Assert.Equal(["Floor", "Walls"], box.SubMeshMaterials.Select(i => model.Materials[i].Name));
+        Assert.Equal(new Vector4(0.3f, 0.35f, 0.4f, 1f), model.Materials[box.SubMeshMaterials[0]].BaseColor);
+        Assert.Equal((6, 24), (mesh.GetSubMesh(0).IndexCount, mesh.GetSubMesh(1).IndexCount));
+
+        // Welded, only the four rim edges are unpaired; every face looks outward.
+        var all = mesh.Indices.ToArray();
+        var edges = MeshGeometry.PairEdges(mesh.Positions, all);
+        Assert.Equal((4, 0, 0), (edges.BoundaryEdges, edges.OverusedEdges, edges.DegenerateTriangles));
+        Assert.Equal(0, MeshGeometry.FacesAgainstNormals(mesh, all));
+        Assert.Equal(new Vector3(0, 0.5f, 0), mesh.Bounds.Center);
+        Assert.Equal(0, MeshGeometry.TangentFrameErrors(mesh, all));
+    }
+
+    [Fact]
     public void A_missing_file_names_the_path()
     {
         var ex = Assert.Throws<ModelImportException>(() => ObjImporter.Import("/nonexistent/dir/x.obj"));

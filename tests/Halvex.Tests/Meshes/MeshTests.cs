@@ -92,6 +92,9 @@ public sealed class MeshTests
         Assert.Equal(MeshTopology.Lines, mesh.GetSubMesh(1).Topology);
         Assert.Equal(new Vector3(5f, 0.5f, 0f), mesh.GetSubMesh(1).Bounds.Center);
         Assert.Equal(new Vector3(9f), mesh.GetSubMesh(2).Bounds.Center);
+        Assert.Equal((0, 3), mesh.GetSubMeshVertexRange(0));
+        Assert.Equal((3, 2), mesh.GetSubMeshVertexRange(1));
+        Assert.Equal((5, 1), mesh.GetSubMeshVertexRange(2));
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.GetSubMesh(3));
     }
 
@@ -339,6 +342,11 @@ public sealed class MeshTests
         Assert.Throws<InvalidOperationException>(() => mesh.Positions.Length);
         Assert.Throws<InvalidOperationException>(() => mesh.AcquireReadOnlyData());
         Assert.Contains("not readable", Assert.Throws<InvalidOperationException>(() => mesh.SetUV1(new Vector2[vertices])).Message);
+
+        // The uploaded buffers cannot be repacked in another layout or index width.
+        Assert.Throws<InvalidOperationException>(() => mesh.SetAttributeFormat(VertexAttribute.Normal, VertexAttributeFormat.Float16));
+        Assert.Throws<InvalidOperationException>(() => mesh.IndexFormat = IndexFormat.UInt32);
+        Assert.Equal(mesh.GetSubMesh(0).IndexCount > 0, mesh.GetSubMeshVertexRange(0).VertexCount > 0);
 
         // A snapshot taken before still has the data.
         Assert.Equal(vertices, before.Positions.Length);
