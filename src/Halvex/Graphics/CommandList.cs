@@ -1,3 +1,4 @@
+using Halvex.Mathematics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Halvex.Meshes;

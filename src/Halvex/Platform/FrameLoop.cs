@@ -67,15 +67,17 @@ public sealed class FrameLoop
         Input.Input.BeginFrame();
         mapped.Clear();
         context.PollEvents(onEvent);
-        Screen.Width = context.Width;
-        Screen.Height = context.Height;
+        if (Screen.Width != context.Width || Screen.Height != context.Height)
+        {
+            Screen.SetSize(context.Width, context.Height);
+        }
 
         Time.Advance(delta);
         PhysicsWorld.Default.Simulate(Time.DeltaTime);
         BehaviourRunner.Update();
         BehaviourRunner.LateUpdate();
 
-        device.BeginFrame((float)Time.UnscaledTimeAsDouble, Time.UnscaledDeltaTime);
+        device.BeginFrame((float)Time.UnscaledTimeAsDouble);
         Render?.Invoke();
         device.EndFrame();
         AfterRender?.Invoke();

@@ -16,14 +16,14 @@ public sealed class FreeCamera : Behaviour
 
     public float LookSensitivity { get; set; } = 0.15f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var euler = Transform.LocalEulerAngles;
         pitch = euler.X;
         yaw = euler.Y;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Input.GetMouseButton(MouseButton.Right))
         {

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Halvex.Platform;
 using Halvex.Scenes.Serialization;
+using Kestrune.Showcase.App;
 
 namespace Kestrune.Showcase.Cli;
 
@@ -16,7 +17,7 @@ public static class KestruneCommandLine
         var parse = root.Parse(args);
         try
         {
-            return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return parse.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
         }
         catch (Exception e) when (IsUserFacing(e))
         {
@@ -28,7 +29,7 @@ public static class KestruneCommandLine
     /// <summary>Failures that come from input (arguments, files, the machine), reported without a stack trace.</summary>
     public static bool IsUserFacing(Exception e) =>
         e is UsageException or SceneFileException or FileNotFoundException or DirectoryNotFoundException
-            or GraphicsContextException or Halvex.Import.ModelImportException or Halvex.Graphics.ShaderCompileException;
+            or GraphicsContextException or Halvex.Import.ModelImportException or Halvex.Graphics.ShaderException;
 
     private static Command BuildRun(TextWriter output, TextWriter error)
     {

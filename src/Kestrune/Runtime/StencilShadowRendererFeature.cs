@@ -234,7 +234,7 @@ public sealed class StencilShadowRendererFeature : RendererFeature
             return null;
         }
 
-        var texture = new Texture2DArray(1, 1, 1, TextureFormat.RGBA8, EmptyLocalTransmittanceName)
+        var texture = new Texture2DArray(1, 1, 1, TextureFormat.RGBA32, mipChain: false, EmptyLocalTransmittanceName)
         {
             HideFlags = HideFlags.HideAndDontSave,
             FilterMode = FilterMode.Point,

@@ -13,7 +13,7 @@ public static class PipelineAssetFile
 {
     public static PipelineAsset Load(string nameOrPath)
     {
-        var path = File.Exists(nameOrPath) ? nameOrPath : Resources.Find("pipeline", nameOrPath, ".json")
+        var path = Resources.Find("pipeline", nameOrPath, ".json") ?? AsFile(nameOrPath)
             ?? throw new FileNotFoundException($"Pipeline asset '{nameOrPath}' was not found.", nameOrPath);
         using var doc = JsonFiles.Parse(path);
         var fields = new JsonFields(doc.RootElement, path, "pipeline asset");
@@ -57,9 +57,9 @@ public static class PipelineAssetFile
 
     public static RendererData LoadRenderer(string nameOrPath, string? relativeTo = null)
     {
-        var path = File.Exists(nameOrPath) ? nameOrPath
-            : Resources.Find("renderers", nameOrPath, ".json")
+        var path = Resources.Find("renderers", nameOrPath, ".json")
             ?? (relativeTo is null ? null : Existing(Path.Combine(relativeTo, nameOrPath)))
+            ?? AsFile(nameOrPath)
             ?? throw new FileNotFoundException($"Renderer asset '{nameOrPath}' was not found.", nameOrPath);
         using var doc = JsonFiles.Parse(path);
         var fields = new JsonFields(doc.RootElement, path, "renderer asset");
@@ -86,6 +86,10 @@ public static class PipelineAssetFile
         fields.EnsureNoUnknownFields();
         return data;
     }
+
+    // Only something that looks like a JSON file is taken as a path, so a stray file named like an asset is not read.
+    private static string? AsFile(string path) =>
+        path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
 
     private static string? Existing(string path)
     {

@@ -1,3 +1,4 @@
+using Halvex.Mathematics;
 using Halvex.Graphics;
 
 namespace Quor.Graph;
@@ -65,7 +66,7 @@ public sealed class RenderGraph : IDisposable
     {
         RequireRecording();
         ArgumentNullException.ThrowIfNull(texture);
-        textures.Add(new TextureResource(name ?? texture.Name, texture.Desc, texture, imported: true));
+        textures.Add(new TextureResource(name ?? texture.Name, texture.Desc, texture, Imported: true));
         return new TextureHandle(textures.Count - 1, version);
     }
 
@@ -73,7 +74,7 @@ public sealed class RenderGraph : IDisposable
     public TextureHandle CreateTexture(in RenderTextureDesc desc, string name, bool clear = false, Color clearColor = default)
     {
         RequireRecording();
-        textures.Add(new TextureResource(name, desc, null, imported: false) { Clear = clear, ClearColor = clearColor });
+        textures.Add(new TextureResource(name, desc, null, Imported: false) { Clear = clear, ClearColor = clearColor });
         return new TextureHandle(textures.Count - 1, version);
     }
 
@@ -87,14 +88,14 @@ public sealed class RenderGraph : IDisposable
     {
         RequireRecording();
         ArgumentNullException.ThrowIfNull(buffer);
-        buffers.Add(new BufferResource(name ?? buffer.Name, default, buffer, imported: true));
+        buffers.Add(new BufferResource(name ?? buffer.Name, default, buffer, Imported: true));
         return new BufferHandle(buffers.Count - 1, version);
     }
 
     public BufferHandle CreateBuffer(in BufferDesc desc, string name)
     {
         RequireRecording();
-        buffers.Add(new BufferResource(name, desc, null, imported: false));
+        buffers.Add(new BufferResource(name, desc, null, Imported: false));
         return new BufferHandle(buffers.Count - 1, version);
     }
 
@@ -442,7 +443,7 @@ public sealed class RenderGraph : IDisposable
             clearDepth = true;
         }
 
-        Span<RenderTargetIdentifier> colors = stackalloc RenderTargetIdentifier[colorScratch.Count];
+        var colors = colorTargets.AsSpan(0, colorScratch.Count);
         for (var i = 0; i < colors.Length; i++)
         {
             colors[i] = colorScratch[i];
@@ -452,6 +453,7 @@ public sealed class RenderGraph : IDisposable
     }
 
     private readonly List<RenderTexture> colorScratch = new(8);
+    private readonly RenderTargetIdentifier[] colorTargets = new RenderTargetIdentifier[8];
     private bool[] textureReadLater = new bool[64];
     private bool[] bufferReadLater = new bool[32];
 

@@ -29,6 +29,10 @@ public sealed class LightGatherer : IDisposable
     public static readonly int AmbientShId = Shader.PropertyToId("_AmbientSH");
     public static readonly int FogColorId = Shader.PropertyToId("_FogColor");
     public static readonly int FogParamsId = Shader.PropertyToId("_FogParams");
+    public static readonly int SkyTopId = Shader.PropertyToId("_SkyTop");
+    public static readonly int SkyHorizonId = Shader.PropertyToId("_SkyHorizon");
+    public static readonly int SkyGroundId = Shader.PropertyToId("_SkyGround");
+    public const string ClusterKeyword = "_CLUSTER_LIGHT_LOOP";
 
     private readonly List<(Light Light, float Key)> sortScratch = new(32);
     private readonly GpuLight[] gpuLights = new GpuLight[MaxAdditionalLights];
@@ -82,7 +86,7 @@ public sealed class LightGatherer : IDisposable
     }
 
     /// <summary>Sets the lighting globals and uploads the light buffer and clusters for the camera.</summary>
-    public void Upload(CommandList cmd, FrameData frame, SceneCuller culler, Camera camera)
+    public void Upload(FrameData frame, Camera camera)
     {
         var data = frame.Lights;
         var device = GraphicsDevice.Current;
@@ -113,15 +117,14 @@ public sealed class LightGatherer : IDisposable
         lightBuffer.SetData<GpuLight>(gpuLights.AsSpan(0, Math.Max(count, 1)));
         device.SetGlobalBuffer(AdditionalLightsId, lightBuffer);
         device.SetGlobalFloat(AdditionalLightsCountId, count);
+        var clustered = frame.Camera.RenderingMode is RenderingMode.ForwardPlus or RenderingMode.DeferredPlus;
+        device.SetKeyword(ClusterKeyword, clustered);
         BuildClusters(camera, count);
         clusterBuffer ??= new GraphicsBuffer(GraphicsBufferTarget.Structured, clusterMasks.Length, 4, "Quor Light Clusters");
         clusterBuffer.SetData<uint>(clusterMasks);
         device.SetGlobalBuffer(ClusterMasksId, clusterBuffer);
         device.SetGlobalVector(ClusterParamsId, new Vector4(camera.NearClipPlane, camera.FarClipPlane, camera.PixelWidth, camera.PixelHeight));
         UploadAmbientAndFog(device);
-        _ = cmd;
-        _ = culler;
-        _ = frame;
     }
 
     public void Dispose()
@@ -209,13 +212,19 @@ public sealed class LightGatherer : IDisposable
 
     private void UploadAmbientAndFog(GraphicsDevice device)
     {
+        // The shaders sum coefficient x basis; fold in the cosine convolution of each band (1, 2/3, 1/4)
+        // here, as SphericalHarmonicsL2.Evaluate does.
         var sh = RenderSettings.AmbientProbe;
         for (var i = 0; i < 9; i++)
         {
-            ambient[i] = new Vector4(sh[i], 0f);
+            var band = i == 0 ? 1f : i < 4 ? 2f / 3f : 0.25f;
+            ambient[i] = new Vector4(sh[i] * band, 0f);
         }
 
         device.SetGlobalVectorArray(AmbientShId, ambient);
+        device.SetGlobalVector(SkyTopId, RenderSettings.AmbientSkyColor);
+        device.SetGlobalVector(SkyHorizonId, RenderSettings.AmbientEquatorColor);
+        device.SetGlobalVector(SkyGroundId, RenderSettings.AmbientGroundColor);
         device.SetGlobalVector(FogColorId, RenderSettings.FogColor);
         var mode = RenderSettings.Fog ? (int)RenderSettings.FogMode : 0;
         device.SetGlobalVector(FogParamsId, new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity));

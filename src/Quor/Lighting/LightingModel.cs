@@ -53,13 +53,4 @@ public static class LightingModel
 
     /// <summary>How strong the specular lobe is: smoother surfaces reflect more.</summary>
     public static float SpecularStrength(float smoothness) => 0.04f + 0.46f * smoothness * smoothness;
-
-    /// <summary>Fraction of the surface colour left after fog (1 = no fog) for mode 0 off, 1 linear, 2 exp, 3 exp2.</summary>
-    public static float FogFactor(int mode, float distance, float start, float end, float density) => mode switch
-    {
-        1 => Math.Clamp((end - distance) / MathF.Max(end - start, 1e-4f), 0f, 1f),
-        2 => Math.Clamp(MathF.Exp(-density * distance), 0f, 1f),
-        3 => Math.Clamp(MathF.Exp(-(density * distance) * (density * distance)), 0f, 1f),
-        _ => 1f,
-    };
 }

@@ -37,13 +37,11 @@ internal sealed class DeferredLightingPass : RenderPass, IDisposable
 
         builder.AllowPassCulling(false);
         data.Material = material;
-        data.Clustered = renderer.RenderingMode == RenderingMode.DeferredPlus;
         data.View = frameData.Camera.GetViewMatrix();
         data.Projection = frameData.Camera.GetProjectionMatrix();
         builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
         {
             ctx.Cmd.SetViewProjectionMatrices(d.View, d.Projection);
-            d.Material.SetKeyword("_CLUSTER_LIGHT_LOOP", d.Clustered);
             ctx.Cmd.DrawProcedural(Matrix4x4.Identity, d.Material, 0, MeshTopology.Triangles, 3, 1);
         });
     }
@@ -60,7 +58,6 @@ internal sealed class DeferredLightingPass : RenderPass, IDisposable
     private sealed class PassData
     {
         public Material Material = null!;
-        public bool Clustered;
         public Matrix4x4 View;
         public Matrix4x4 Projection;
     }

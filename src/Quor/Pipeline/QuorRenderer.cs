@@ -101,7 +101,7 @@ public sealed class QuorRenderer : IDisposable
         try
         {
             ImportTargets(camera);
-            lights.Upload(cmd, frameData, culler, camera);
+            lights.Upload(frameData, camera);
             foreach (var (_, pass) in schedule)
             {
                 pass.RecordRenderGraph(graph, frameData);
@@ -137,7 +137,6 @@ public sealed class QuorRenderer : IDisposable
         graph.Dispose();
         targets.Dispose();
         lights.Dispose();
-        cmd.Dispose();
     }
 
     private void SetupCameraData(Camera camera, RenderTexture? finalTarget)

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Halvex.Assets;
 using Halvex.Graphics;
 using Halvex.Import;
+using Halvex.Mathematics;
 using Halvex.Meshes;
 using Halvex.Rendering;
 using Halvex.Runtime;
@@ -42,7 +44,7 @@ public static class EngineSceneTypes
             var path = context.ResolvePath(f, "model", f.RequiredString("model"));
             var model = ModelCache.Load(path);
             var name = f.OptionalString("mesh");
-            var mesh = name is null ? model.Meshes.FirstOrDefault() : model.Meshes.FirstOrDefault(m => m.Name == name);
+            var mesh = name is null ? model.Meshes.FirstOrDefault()?.Mesh : model.FindMesh(name)?.Mesh;
             return mesh ?? throw f.Error(name is null ? "model" : "mesh", name is null ? "the model has no mesh." : $"the model has no mesh named '{name}'.");
         }
 
@@ -70,7 +72,7 @@ public static class EngineSceneTypes
         var shaderName = f.String("shader", "Quor/Lit");
         var shader = Shader.Find(shaderName) ?? throw f.Error("shader", $"no shader named '{shaderName}' was loaded.");
         var material = new Material(shader) { Name = f.Where };
-        material.SetColor("_BaseColor", f.Color("color", Vector4.One));
+        material.SetColor("_BaseColor", Color.FromVector4(f.Color("color", Vector4.One)));
         material.SetFloat("_Smoothness", f.Float("smoothness", 0.3f));
         var surface = f.String("surface", "opaque");
         switch (surface)
@@ -119,12 +121,12 @@ public static class EngineSceneTypes
         var sky = f.Color("ambientSky", new Vector4(0.3f, 0.35f, 0.45f, 1f));
         var equator = f.Color("ambientEquator", new Vector4(0.25f, 0.25f, 0.27f, 1f));
         var ground = f.Color("ambientGround", new Vector4(0.1f, 0.1f, 0.1f, 1f));
-        RenderSettings.SetAmbientGradient(new Vector3(sky.X, sky.Y, sky.Z), new Vector3(equator.X, equator.Y, equator.Z), new Vector3(ground.X, ground.Y, ground.Z));
+        RenderSettings.SetGradientAmbient(Color.FromVector4(sky), Color.FromVector4(equator), Color.FromVector4(ground));
         if (f.Object("fog", "renderSettings fog") is { } fog)
         {
             RenderSettings.Fog = true;
             RenderSettings.FogMode = fog.Enum("mode", FogMode.Linear);
-            RenderSettings.FogColor = fog.Color("color", new Vector4(0.5f, 0.5f, 0.5f, 1f));
+            RenderSettings.FogColor = Color.FromVector4(fog.Color("color", new Vector4(0.5f, 0.5f, 0.5f, 1f)));
             RenderSettings.FogStartDistance = fog.Float("start", 0f);
             RenderSettings.FogEndDistance = fog.Float("end", 300f);
             RenderSettings.FogDensity = fog.Float("density", 0.01f);
