@@ -45,6 +45,7 @@ public static class ShowcaseApp
         try
         {
             Boot();
+            ApplySettings(options.Settings);
             var camera = options.Model is { } model ? BuildModelStage(model) : LoadScene(options.Scene ?? DefaultScene);
             SelectRenderingPath(camera, options.RenderingPath);
             camera.GameObject.AddComponent<FreeCamera>();
@@ -133,6 +134,21 @@ public static class ShowcaseApp
             NearClipPlane = MathF.Max(0.01f, radius * 0.02f),
             FarClipPlane = MathF.Max(100f, radius * 40f),
         });
+    }
+
+    /// <summary>Applies --set assignments to every shadow feature of the pipeline asset, before they are created.</summary>
+    public static void ApplySettings(IReadOnlyList<string> assignments)
+    {
+        foreach (var data in PipelineAsset.Current!.Renderers)
+        {
+            foreach (var feature in data.Features)
+            {
+                if (feature is StencilShadowRendererFeature stencil)
+                {
+                    SettingsAssignments.Apply(stencil.Settings, assignments);
+                }
+            }
+        }
     }
 
     private static void SelectRenderingPath(Camera camera, string? path)

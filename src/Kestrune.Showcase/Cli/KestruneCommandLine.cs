@@ -14,6 +14,7 @@ public static class KestruneCommandLine
     {
         var root = new RootCommand("Kestrune: sharp stencil shadows, with a showcase of animated scenes.");
         root.Subcommands.Add(BuildRun(output, error));
+        root.Subcommands.Add(BuildSettings(output));
         var parse = root.Parse(args);
         try
         {
@@ -31,6 +32,32 @@ public static class KestruneCommandLine
         e is UsageException or SceneFileException or FileNotFoundException or DirectoryNotFoundException
             or GraphicsContextException or Halvex.Import.ModelImportException or Halvex.Graphics.ShaderException;
 
+    /// <summary>The repeatable --set NAME=VALUE option every rendering command takes.</summary>
+    public static Option<string[]> SetOption() => new("--set")
+    {
+        Description = "Set a shadow setting by its field name, e.g. --set stencilMask=7 (repeatable).",
+        AllowMultipleArgumentsPerToken = false,
+        Arity = ArgumentArity.ZeroOrMore,
+    };
+
+    private static Command BuildSettings(TextWriter output)
+    {
+        var set = SetOption();
+        var command = new Command("settings", "Print every shadow setting: name, stored value, effective value.") { set };
+        command.SetAction(result =>
+        {
+            var settings = new Kestrune.Runtime.StencilShadowSettings();
+            SettingsAssignments.Apply(settings, result.GetValue(set) ?? []);
+            foreach (var field in Kestrune.Runtime.StencilShadowSettings.Fields)
+            {
+                output.WriteLine($"{field.Name} {field.GetStoredText(settings)} {field.GetEffectiveText(settings)}");
+            }
+
+            return 0;
+        });
+        return command;
+    }
+
     private static Command BuildRun(TextWriter output, TextWriter error)
     {
         var scene = new Option<string?>("--scene") { Description = "Scene name (assets/scenes) or scene file to open." };
@@ -41,9 +68,10 @@ public static class KestruneCommandLine
         var size = new Option<string>("--size") { Description = "Window or target size, WxH.", DefaultValueFactory = static _ => "1280x720" };
         var path = new Option<string?>("--path") { Description = "Rendering path: forward, forward+, deferred or deferred+." };
         path.AcceptOnlyFromAmong(RenderingPaths);
+        var set = SetOption();
         var run = new Command("run", "Open the showcase on a scene, a model or the tour.")
         {
-            scene, model, headless, frames, capture, size, path,
+            scene, model, headless, frames, capture, size, path, set,
         };
         run.SetAction(result =>
         {
@@ -68,7 +96,10 @@ public static class KestruneCommandLine
                 Width = w,
                 Height = h,
                 RenderingPath = result.GetValue(path),
+                Settings = result.GetValue(set) ?? [],
             };
+            // Settings are checked before anything starts, so a typo fails at once.
+            SettingsAssignments.Apply(new Kestrune.Runtime.StencilShadowSettings(), options.Settings);
             return ShowcaseApp.Run(options, output, error);
         });
         return run;
