@@ -72,6 +72,8 @@ public readonly struct Color : IEquatable<Color>
 
     public Vector4 ToVector4() => new(R, G, B, A);
 
+    public static implicit operator Vector4(Color c) => c.ToVector4();
+
     public Vector3 ToVector3() => new(R, G, B);
 
     public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);

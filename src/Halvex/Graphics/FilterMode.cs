@@ -1,0 +1,8 @@
+namespace Halvex.Graphics;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

@@ -1,0 +1,6 @@
+namespace Halvex.Graphics;
+
+public enum GraphicsDeviceType
+{
+    OpenGLCore,
+}

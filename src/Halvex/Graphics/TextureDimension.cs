@@ -1,0 +1,7 @@
+namespace Halvex.Graphics;
+
+public enum TextureDimension
+{
+    Tex2D,
+    Tex2DArray,
+}

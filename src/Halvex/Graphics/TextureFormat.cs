@@ -1,0 +1,16 @@
+namespace Halvex.Graphics;
+
+/// <summary>Pixel formats of CPU-filled textures (<see cref="Texture2D"/>, <see cref="Texture2DArray"/>).</summary>
+public enum TextureFormat
+{
+    /// <summary>Four unsigned-normalised bytes (Color32).</summary>
+    RGBA32,
+    R8,
+    RG16,
+    RHalf,
+    RGHalf,
+    RGBAHalf,
+    RFloat,
+    RGFloat,
+    RGBAFloat,
+}

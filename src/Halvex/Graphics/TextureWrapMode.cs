@@ -1,0 +1,7 @@
+namespace Halvex.Graphics;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
