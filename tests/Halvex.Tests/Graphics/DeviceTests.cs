@@ -85,3 +85,22 @@ public sealed class DeviceTests(GlFixture gl)
         }
     });
 }
+
+public sealed class ProjectionParamsTests
+{
+    [Theory]
+    [InlineData(false, 0.3f, 50f)]
+    [InlineData(false, 0.01f, 1000f)]
+    [InlineData(true, 0.5f, 20f)]
+    public void NearAndFarAreRecoveredFromTheProjection(bool orthographic, float near, float far)
+    {
+        var projection = orthographic
+            ? Halvex.Mathematics.MatrixMath.Orthographic(5f, 1.5f, near, far)
+            : Halvex.Mathematics.MatrixMath.Perspective(60f, 1.5f, near, far);
+        var p = GraphicsDevice.ProjectionParams(projection);
+        Assert.Equal(near, p.X, near * 1e-3f);
+        // A float matrix keeps far only to about 1e-2 at a 1e5 far/near ratio.
+        Assert.Equal(far, p.Y, far * 1e-2f);
+        Assert.Equal(orthographic ? 1f : 0f, p.Z);
+    }
+}
