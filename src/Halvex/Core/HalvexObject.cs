@@ -22,13 +22,23 @@ public abstract class HalvexObject
     protected HalvexObject(string? name = null)
     {
         InstanceId = (ulong)Interlocked.Increment(ref nextId);
-        Name = name ?? string.Empty;
+        this.name = name ?? string.Empty;
     }
+
+    private string name;
 
     /// <summary>The object's identity, unique for the life of the process.</summary>
     public ulong InstanceId { get; }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set
+        {
+            name = value ?? string.Empty;
+            OnNameChanged();
+        }
+    }
 
     public HideFlags HideFlags { get; set; }
 
@@ -74,6 +84,11 @@ public abstract class HalvexObject
         }
 
         PendingDestroy.Clear();
+    }
+
+    /// <summary>Lets owners of native objects follow a rename (debug labels).</summary>
+    protected virtual void OnNameChanged()
+    {
     }
 
     /// <summary>Releases what the object owns. Called once, when it stops being alive.</summary>

@@ -1,3 +1,5 @@
+using Halvex.Mathematics;
+
 namespace Halvex.Graphics;
 
 /// <summary>An RGBA colour with one byte per channel, the layout of RGBA8 pixels.</summary>

@@ -1,3 +1,4 @@
+using Halvex.Mathematics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Halvex.Meshes;
@@ -264,8 +265,22 @@ public sealed partial class CommandList
 
     // ---- draws ----
 
-    /// <summary>Draws one sub-mesh of a mesh with one pass of a material (-1: every enabled pass).</summary>
-    public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1)
+    /// <summary>
+    /// Swaps which winding counts as front-facing for the draws that follow. Renderers drawn with a
+    /// mirroring matrix use it so their culling stays right; geometry built for its transform (shadow
+    /// volumes) does not.
+    /// </summary>
+    public void SetInvertCulling(bool invert)
+    {
+        ref var c = ref Add(CommandKind.SetInvertCulling);
+        c.A = invert ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Draws one sub-mesh of a mesh with one pass of a material (-1: every enabled pass), at a mesh level
+    /// of detail (0: the sub-mesh's full range).
+    /// </summary>
+    public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1, int meshLod = 0)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         CheckMaterial(material, pass, allowAll: true);
@@ -274,12 +289,14 @@ public sealed partial class CommandList
             throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{mesh.Name}' has {mesh.SubMeshCount} sub-meshes; {subMesh} is out of range.");
         }
 
+        ArgumentOutOfRangeException.ThrowIfNegative(meshLod);
         ref var c = ref Add(CommandKind.DrawMesh);
         c.O0 = mesh;
         c.O1 = material;
         c.M = matrix;
         c.A = subMesh;
         c.B = pass;
+        c.C = meshLod;
     }
 
     /// <summary>Draws vertices without vertex buffers (shaders use gl_VertexID / gl_InstanceID).</summary>
@@ -784,6 +801,7 @@ internal enum CommandKind : byte
     BeginTimer,
     EndTimer,
     Custom,
+    SetInvertCulling,
 }
 
 /// <summary>One recorded command; the kind says which fields hold what.</summary>

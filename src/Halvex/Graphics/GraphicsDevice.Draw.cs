@@ -124,7 +124,7 @@ public sealed partial class GraphicsDevice
         return true;
     }
 
-    internal void DrawMeshNow(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass)
+    internal void DrawMeshNow(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass, int meshLod = 0)
     {
         if (!HalvexObjectAlive(mesh) || !HalvexObjectAlive(material))
         {
@@ -138,6 +138,13 @@ public sealed partial class GraphicsDevice
         }
 
         var sm = mesh.GetSubMesh(subMesh);
+        if (meshLod > 0 && mesh.LodCount > 1)
+        {
+            // A level's range is relative to the sub-mesh's start; levels past the last draw the last.
+            var range = mesh.GetLod(subMesh, Math.Min(meshLod, mesh.LodCount - 1));
+            sm = sm with { IndexStart = sm.IndexStart + range.IndexStart, IndexCount = range.IndexCount };
+        }
+
         if (sm.IndexCount == 0)
         {
             return;

@@ -1,3 +1,4 @@
+using Halvex.Mathematics;
 using System.Numerics;
 using Halvex.Meshes;
 using Silk.NET.OpenGL;
@@ -40,6 +41,9 @@ public sealed partial class GraphicsDevice
                 case CommandKind.DisableScissor:
                     state.SetScissor(false, default);
                     break;
+                case CommandKind.SetInvertCulling:
+                    state.SetFrontFaceClockwise(c.A == 0);
+                    break;
                 case CommandKind.SetViewProjection:
                     SetViewProjectionMatrices(c.M, c.M2);
                     break;
@@ -65,7 +69,7 @@ public sealed partial class GraphicsDevice
                     globalKeywords.Set(c.A, c.B != 0);
                     break;
                 case CommandKind.DrawMesh:
-                    DrawMeshNow((Mesh)c.O0!, c.M, (Material)c.O1!, c.A, c.B);
+                    DrawMeshNow((Mesh)c.O0!, c.M, (Material)c.O1!, c.A, c.B, c.C);
                     break;
                 case CommandKind.DrawProcedural:
                     DrawProceduralNow(c.M, (Material)c.O1!, c.B, (MeshTopology)c.C, c.D, c.E);

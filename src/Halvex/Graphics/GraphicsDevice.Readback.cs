@@ -1,3 +1,4 @@
+using Halvex.Mathematics;
 using Silk.NET.OpenGL;
 
 namespace Halvex.Graphics;

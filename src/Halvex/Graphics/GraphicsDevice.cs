@@ -1,3 +1,4 @@
+using Halvex.Mathematics;
 using System.Numerics;
 using Halvex.Platform;
 using Silk.NET.OpenGL;

@@ -1,3 +1,4 @@
+using Halvex.Core;
 using Silk.NET.OpenGL;
 
 namespace Halvex.Graphics;
@@ -7,32 +8,18 @@ namespace Halvex.Graphics;
 /// that hands the GL objects to the device's deletion queue, and use-after-dispose errors that name the
 /// class.
 /// </summary>
-public abstract class GraphicsResource : IDisposable
+public abstract class GraphicsResource : HalvexObject, IDisposable
 {
-    private string name;
-
     private protected GraphicsResource(string? name)
+        : base(name)
     {
         Device = GraphicsDevice.RequireCurrent();
         Device.CheckThread();
-        this.name = name ?? string.Empty;
     }
 
     /// <summary>Debug name; shown by GL debuggers as the object label.</summary>
-    public string Name
-    {
-        get => name;
-        set
-        {
-            name = value ?? string.Empty;
-            if (!IsDisposed)
-            {
-                ApplyLabel();
-            }
-        }
-    }
-
-    public bool IsDisposed { get; private set; }
+    /// <summary>True once disposed or destroyed (the two are the same for GPU resources).</summary>
+    public bool IsDisposed => !IsAlive;
 
     internal GraphicsDevice Device { get; }
 
@@ -40,14 +27,18 @@ public abstract class GraphicsResource : IDisposable
 
     public void Dispose()
     {
-        if (IsDisposed)
-        {
-            return;
-        }
-
-        IsDisposed = true;
-        ReleaseGpu();
+        DestroyImmediate(this);
         GC.SuppressFinalize(this);
+    }
+
+    protected override void OnDestroyed() => ReleaseGpu();
+
+    protected override void OnNameChanged()
+    {
+        if (IsAlive && Device is not null)
+        {
+            ApplyLabel();
+        }
     }
 
     public override string ToString() => $"{GetType().Name} '{Name}'";
@@ -69,9 +60,9 @@ public abstract class GraphicsResource : IDisposable
 
     private protected void Label(GLEnum identifier, uint handle)
     {
-        if (handle != 0 && name.Length > 0 && Device.IsOnGlThread)
+        if (handle != 0 && Name.Length > 0 && Device.IsOnGlThread)
         {
-            Gl.ObjectLabel(identifier, handle, (uint)name.Length, name);
+            Gl.ObjectLabel(identifier, handle, (uint)Name.Length, Name);
         }
     }
 }

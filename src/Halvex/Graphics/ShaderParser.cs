@@ -1,3 +1,4 @@
+using Halvex.Mathematics;
 using System.Globalization;
 using System.Numerics;
 

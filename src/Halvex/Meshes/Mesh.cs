@@ -6,10 +6,17 @@ using Halvex.Mathematics;
 namespace Halvex.Meshes;
 
 /// <summary>
-/// Vertex streams, indices, sub-meshes, levels of detail and bone weights of one mesh. Setters copy, so a
-/// read-only snapshot taken earlier keeps seeing the data it was taken from. The GPU side lives in
-/// Mesh.Gpu.cs.
+/// Vertex channels, indices, sub-meshes, levels of detail and bone weights of one mesh. The mesh never edits
+/// an array it has handed out: every setter replaces the array, so a read-only snapshot taken earlier keeps
+/// seeing the data it was taken from, at no copy. The GPU side lives in Mesh.Gpu.cs.
 /// </summary>
+/// <remarks>
+/// Every per-vertex channel other than positions is either empty or exactly <see cref="VertexCount"/> long.
+/// Changing the vertex count therefore needs the other channels to be cleared (or <see cref="Clear"/>) first,
+/// and is refused while an index would point past the new count. Indices are checked when they are set (and
+/// level ranges when those are), so no index a draw can reach points outside the vertices. Meshes are edited
+/// and read on one thread at a time; a snapshot may be read anywhere.
+/// </remarks>
 public sealed partial class Mesh : HalvexObject
 {
     private Vector3[] positions = [];
@@ -20,93 +27,159 @@ public sealed partial class Mesh : HalvexObject
     private Vector2[] uv1 = [];
     private int[] indices = [];
     private SubMeshDescriptor[] subMeshes = [];
-    private MeshLodRange[][] lods = [];
+    private (int FirstVertex, int VertexCount)[] subMeshVertexRanges = [];
     private byte[] bonesPerVertex = [];
     private BoneWeight1[] boneWeights = [];
     private Matrix4x4[] bindPoses = [];
+    private int vertexCount;
+    private int indexCount;
+    private IndexFormat indexFormat = IndexFormat.UInt16;
 
     public Mesh(string? name = null)
         : base(name)
     {
     }
 
-    /// <summary>Increments on every change of vertex, index or sub-mesh data.</summary>
+    /// <summary>Increments on every change of vertex, index, sub-mesh, level or layout data.</summary>
     public int Revision { get; private set; }
 
     /// <summary>False once the data was uploaded with markNoLongerReadable: the CPU copy is gone.</summary>
     public bool IsReadable { get; private set; } = true;
 
-    public IndexFormat IndexFormat { get; set; } = IndexFormat.UInt16;
+    /// <summary>
+    /// Width of the indices in the index buffer. <see cref="SetIndices"/> switches to 32 bits by itself when an
+    /// index exceeds 65535 and never switches back; asking for 16 bits is refused while an index does not fit.
+    /// </summary>
+    public IndexFormat IndexFormat
+    {
+        get => indexFormat;
+        set
+        {
+            if (value == indexFormat)
+            {
+                return;
+            }
 
+            if (value != IndexFormat.UInt16 && value != IndexFormat.UInt32)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Mesh '{Name}': unknown index format.");
+            }
+
+            EnsureReadable();
+            if (value == IndexFormat.UInt16)
+            {
+                var max = MaxIndex(indices);
+                if (max > ushort.MaxValue)
+                {
+                    throw new InvalidOperationException(
+                        $"Mesh '{Name}': 16-bit indices cannot hold index {max}; keep 32-bit indices or split the mesh.");
+                }
+            }
+
+            indexFormat = value;
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// Local bounds of all vertices. Recomputed by <see cref="SetPositions"/> and <see cref="RecalculateBounds"/>;
+    /// may be set by hand (e.g. enlarged for a skinned mesh).
+    /// </summary>
     public Bounds Bounds { get; set; }
 
-    public int VertexCount => positions.Length;
+    public int VertexCount => vertexCount;
+
+    /// <summary>Length of the index buffer (all sub-meshes and levels).</summary>
+    public int IndexCount => indexCount;
 
     public int SubMeshCount => subMeshes.Length;
 
-    /// <summary>Number of mesh levels of detail; 1 when the mesh has none beyond its full index ranges.</summary>
-    public int LodCount => lods.Length == 0 ? 1 : lods[0].Length;
+    public ReadOnlySpan<Vector3> Positions => Readable(positions);
 
-    /// <summary>Slope and bias of the mesh-level selection curve.</summary>
-    public float LodSelectionSlope { get; set; } = 1f;
+    public ReadOnlySpan<Vector3> Normals => Readable(normals);
 
-    public float LodSelectionBias { get; set; }
+    public ReadOnlySpan<Vector4> Tangents => Readable(tangents);
 
-    /// <summary>Attributes as they are laid out in the vertex streams; derived from the present channels.</summary>
-    public IReadOnlyList<VertexAttributeDescriptor> VertexAttributes => vertexLayout ??= BuildLayout();
+    public ReadOnlySpan<Vector4> Colors => Readable(colors);
 
-    /// <summary>Requests a format for one attribute (float16 positions, unorm8 colours, ...).</summary>
-    public void SetAttributeFormat(VertexAttribute attribute, VertexAttributeFormat format)
-    {
-        attributeFormats[attribute] = format;
-        Changed();
-    }
+    public ReadOnlySpan<Vector2> UV0 => Readable(uv0);
 
-    private readonly Dictionary<VertexAttribute, VertexAttributeFormat> attributeFormats = new();
-    private VertexAttributeDescriptor[]? vertexLayout;
+    public ReadOnlySpan<Vector2> UV1 => Readable(uv1);
 
-    public ReadOnlySpan<Vector3> Positions => RequireReadable(positions);
+    /// <summary>All indices of the mesh (sub-mesh ranges index into it; base vertices not applied).</summary>
+    public ReadOnlySpan<int> Indices => Readable(indices);
 
-    public ReadOnlySpan<Vector3> Normals => RequireReadable(normals);
+    /// <summary>Sub-mesh descriptors; kept after the CPU copy is released, since draws need them.</summary>
+    public ReadOnlySpan<SubMeshDescriptor> SubMeshes => subMeshes;
 
-    public ReadOnlySpan<Vector4> Tangents => RequireReadable(tangents);
-
-    public ReadOnlySpan<Vector4> Colors => RequireReadable(colors);
-
-    public ReadOnlySpan<Vector2> UV0 => RequireReadable(uv0);
-
-    public ReadOnlySpan<Vector2> UV1 => RequireReadable(uv1);
-
+    /// <summary>Bind poses (bone-local from mesh space, row-vector matrices), one per bone.</summary>
     public ReadOnlySpan<Matrix4x4> BindPoses => bindPoses;
 
-    public bool HasAttribute(VertexAttribute attribute) => attribute switch
+    /// <summary>True when the mesh has bone weights (the skinning inputs; they are not part of the vertex layout).</summary>
+    public bool HasBoneWeights => HasAttribute(VertexAttribute.BlendWeight);
+
+    /// <summary>Whether the channel is present; still answered after the CPU copy was released.</summary>
+    public bool HasAttribute(VertexAttribute attribute) =>
+        IsReadable ? HasChannel(attribute) : releasedChannels.Contains(attribute);
+
+    private bool HasChannel(VertexAttribute attribute) => attribute switch
     {
-        VertexAttribute.Position => positions.Length > 0,
+        VertexAttribute.Position => vertexCount > 0,
         VertexAttribute.Normal => normals.Length > 0,
         VertexAttribute.Tangent => tangents.Length > 0,
         VertexAttribute.Color => colors.Length > 0,
         VertexAttribute.TexCoord0 => uv0.Length > 0,
         VertexAttribute.TexCoord1 => uv1.Length > 0,
-        VertexAttribute.BlendWeight or VertexAttribute.BlendIndices => boneWeights.Length > 0,
+        VertexAttribute.BlendWeight or VertexAttribute.BlendIndices => bonesPerVertex.Length > 0,
         _ => false,
     };
 
-    public void SetPositions(ReadOnlySpan<Vector3> values)
+    /// <summary>
+    /// The vertices a sub-mesh's own indices reach (base vertex applied): the first one and how many up to the
+    /// last one. Level-of-detail ranges are not included. Kept after the CPU copy is released.
+    /// </summary>
+    public (int FirstVertex, int VertexCount) GetSubMeshVertexRange(int index)
     {
-        EnsureWritable();
-        positions = values.ToArray();
-        Changed();
+        GetSubMesh(index);
+        return subMeshVertexRanges[index];
     }
 
-    public void SetNormals(ReadOnlySpan<Vector3> values) => SetChannel(ref normals, values);
+    public SubMeshDescriptor GetSubMesh(int index)
+    {
+        if ((uint)index >= (uint)subMeshes.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"Mesh '{Name}' has {subMeshes.Length} sub-meshes.");
+        }
 
-    public void SetTangents(ReadOnlySpan<Vector4> values) => SetChannel(ref tangents, values);
+        return subMeshes[index];
+    }
 
-    public void SetColors(ReadOnlySpan<Vector4> values) => SetChannel(ref colors, values);
+    /// <summary>
+    /// Sets the positions and recomputes <see cref="Bounds"/>. A new vertex count is accepted only when every
+    /// other per-vertex channel is empty or already has that count, and no index points past it.
+    /// </summary>
+    public void SetPositions(ReadOnlySpan<Vector3> values)
+    {
+        EnsureReadable();
+        CheckFinite(values);
+        if (values.Length != vertexCount)
+        {
+            CheckResize(values.Length);
+        }
 
-    public void SetUV0(ReadOnlySpan<Vector2> values) => SetChannel(ref uv0, values);
+        AdoptPositions(values.ToArray());
+    }
 
-    public void SetUV1(ReadOnlySpan<Vector2> values) => SetChannel(ref uv1, values);
+    public void SetNormals(ReadOnlySpan<Vector3> values) => normals = CopyChannel(values, "normals");
+
+    /// <summary>Tangents: xyz along +u, w = ±1 such that cross(normal, tangent.xyz) × w points along +v.</summary>
+    public void SetTangents(ReadOnlySpan<Vector4> values) => tangents = CopyChannel(values, "tangents");
+
+    public void SetColors(ReadOnlySpan<Vector4> values) => colors = CopyChannel(values, "colours");
+
+    public void SetUV0(ReadOnlySpan<Vector2> values) => uv0 = CopyChannel(values, "UV0");
+
+    public void SetUV1(ReadOnlySpan<Vector2> values) => uv1 = CopyChannel(values, "UV1");
 
     public void SetBindPoses(ReadOnlySpan<Matrix4x4> values)
     {
@@ -114,10 +187,20 @@ public sealed partial class Mesh : HalvexObject
         Changed();
     }
 
-    /// <summary>Sets per-vertex bone counts and the flat list of all weights (each vertex's weights in order).</summary>
+    /// <summary>
+    /// Sets per-vertex bone counts and the flat list of all weights (each vertex's weights in order). Both
+    /// empty clears the weights. Bone indices index <see cref="BindPoses"/> and the renderer's bones.
+    /// </summary>
     public void SetBoneWeights(ReadOnlySpan<byte> perVertexCounts, ReadOnlySpan<BoneWeight1> weights)
     {
-        EnsureWritable();
+        EnsureReadable();
+        if (perVertexCounts.Length != 0 && perVertexCounts.Length != vertexCount)
+        {
+            throw new ArgumentException(
+                $"Mesh '{Name}': {perVertexCounts.Length} bone counts were given for {vertexCount} vertices.",
+                nameof(perVertexCounts));
+        }
+
         var total = 0;
         foreach (var count in perVertexCounts)
         {
@@ -131,225 +214,302 @@ public sealed partial class Mesh : HalvexObject
                 nameof(weights));
         }
 
+        for (var i = 0; i < weights.Length; i++)
+        {
+            var w = weights[i];
+            if (w.BoneIndex < 0 || !float.IsFinite(w.Weight) || w.Weight < 0f)
+            {
+                throw new ArgumentException(
+                    $"Mesh '{Name}': bone weight {i} (bone {w.BoneIndex}, weight {w.Weight}) needs a bone index >= 0 and a finite weight >= 0.",
+                    nameof(weights));
+            }
+        }
+
         bonesPerVertex = perVertexCounts.ToArray();
         boneWeights = weights.ToArray();
         Changed();
     }
 
-    public ReadOnlySpan<byte> GetBonesPerVertex() => RequireReadable(bonesPerVertex);
+    public ReadOnlySpan<byte> GetBonesPerVertex() => Readable(bonesPerVertex);
 
-    public ReadOnlySpan<BoneWeight1> GetAllBoneWeights() => RequireReadable(boneWeights);
+    public ReadOnlySpan<BoneWeight1> GetAllBoneWeights() => Readable(boneWeights);
 
     /// <summary>
-    /// Sets the index buffer and its sub-meshes. Indices are checked against the vertex count (with each
-    /// sub-mesh's base vertex), so a mesh never holds an index that points outside its vertices.
+    /// Sets the index buffer and its sub-meshes, and drops the levels of detail (they are ranges of the old
+    /// sub-meshes). Every index of every sub-mesh, with the sub-mesh's base vertex added, must lie inside the
+    /// vertices; each sub-mesh's count must suit its topology. With <paramref name="calculateBounds"/> each
+    /// sub-mesh's bounds are computed from the vertices it references, otherwise the given bounds are kept.
     /// </summary>
-    public void SetIndices(ReadOnlySpan<int> values, ReadOnlySpan<SubMeshDescriptor> descriptors)
+    public void SetIndices(ReadOnlySpan<int> values, ReadOnlySpan<SubMeshDescriptor> descriptors, bool calculateBounds = true)
     {
-        EnsureWritable();
-        foreach (var d in descriptors)
-        {
-            if (d.IndexStart < 0 || d.IndexCount < 0 || d.IndexStart + d.IndexCount > values.Length)
-            {
-                throw new ArgumentException(
-                    $"Mesh '{Name}': a sub-mesh's index range {d.IndexStart}+{d.IndexCount} lies outside the {values.Length} indices.",
-                    nameof(descriptors));
-            }
-
-            for (var i = d.IndexStart; i < d.IndexStart + d.IndexCount; i++)
-            {
-                var v = values[i] + d.BaseVertex;
-                if ((uint)v >= (uint)positions.Length)
-                {
-                    throw new ArgumentException(
-                        $"Mesh '{Name}': index {values[i]} at position {i} is outside the {positions.Length} vertices.",
-                        nameof(values));
-                }
-            }
-        }
-
-        indices = values.ToArray();
-        subMeshes = descriptors.ToArray();
-        lods = [];
-        var max = 0;
-        foreach (var index in values)
-        {
-            max = Math.Max(max, index);
-        }
-
-        if (max > ushort.MaxValue)
-        {
-            IndexFormat = IndexFormat.UInt32;
-        }
-
-        Changed();
+        EnsureReadable();
+        var copy = values.ToArray();
+        var subs = descriptors.ToArray();
+        ValidateSubMeshes(copy, subs, vertexCount);
+        AdoptIndices(copy, subs, calculateBounds);
     }
 
     /// <summary>One sub-mesh of triangles over all indices: the common case.</summary>
     public void SetTriangles(ReadOnlySpan<int> triangles) =>
         SetIndices(triangles, [new SubMeshDescriptor(0, triangles.Length)]);
 
-    public SubMeshDescriptor GetSubMesh(int index) => subMeshes[index];
-
-    public ReadOnlySpan<SubMeshDescriptor> SubMeshes => subMeshes;
-
-    /// <summary>All indices of the mesh (sub-mesh ranges index into it; base vertices not applied).</summary>
-    public ReadOnlySpan<int> Indices => RequireReadable(indices);
-
-    /// <summary>
-    /// Sets the mesh levels of detail: ranges[subMesh][level], each relative to the sub-mesh's index start.
-    /// Every sub-mesh must have the same number of levels.
-    /// </summary>
-    public void SetLods(MeshLodRange[][] ranges)
+    /// <summary>Drops all vertex, index, sub-mesh, level and skin data; the name and attribute formats stay.</summary>
+    public void Clear()
     {
-        ArgumentNullException.ThrowIfNull(ranges);
-        if (ranges.Length != subMeshes.Length)
-        {
-            throw new ArgumentException($"Mesh '{Name}': levels are needed for each of the {subMeshes.Length} sub-meshes.", nameof(ranges));
-        }
-
-        var count = ranges.Length == 0 ? 0 : ranges[0].Length;
-        for (var s = 0; s < ranges.Length; s++)
-        {
-            if (ranges[s].Length != count || count == 0)
-            {
-                throw new ArgumentException($"Mesh '{Name}': every sub-mesh needs the same, non-zero number of levels.", nameof(ranges));
-            }
-
-            foreach (var r in ranges[s])
-            {
-                if (r.IndexStart < 0 || r.IndexCount < 0 || r.IndexStart + r.IndexCount > subMeshes[s].IndexCount)
-                {
-                    throw new ArgumentException($"Mesh '{Name}': a level's index range lies outside sub-mesh {s}.", nameof(ranges));
-                }
-            }
-        }
-
-        lods = ranges.Select(static r => (MeshLodRange[])r.Clone()).ToArray();
-        Changed();
-    }
-
-    /// <summary>The index range of a sub-mesh at a level, relative to the sub-mesh's start.</summary>
-    public MeshLodRange GetLod(int subMesh, int level)
-    {
-        if (lods.Length == 0)
-        {
-            if (level != 0)
-            {
-                throw new ArgumentOutOfRangeException(nameof(level));
-            }
-
-            return new MeshLodRange(0, subMeshes[subMesh].IndexCount);
-        }
-
-        return lods[subMesh][level];
-    }
-
-    public void RecalculateBounds()
-    {
-        Bounds = Bounds.FromPoints(positions);
-        for (var s = 0; s < subMeshes.Length; s++)
-        {
-            subMeshes[s] = subMeshes[s] with { Bounds = SubMeshBounds(subMeshes[s]) };
-        }
-    }
-
-    /// <summary>Smooth normals from the triangles (area weighted), for generators and imports without them.</summary>
-    public void RecalculateNormals()
-    {
-        var n = new Vector3[positions.Length];
-        foreach (var sm in subMeshes)
-        {
-            if (sm.Topology != MeshTopology.Triangles)
-            {
-                continue;
-            }
-
-            for (var i = sm.IndexStart; i + 2 < sm.IndexStart + sm.IndexCount; i += 3)
-            {
-                int a = indices[i] + sm.BaseVertex, b = indices[i + 1] + sm.BaseVertex, c = indices[i + 2] + sm.BaseVertex;
-                var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-                n[a] += face;
-                n[b] += face;
-                n[c] += face;
-            }
-        }
-
-        for (var i = 0; i < n.Length; i++)
-        {
-            var len = n[i].Length();
-            n[i] = len > 0f ? n[i] / len : Vector3.UnitY;
-        }
-
-        normals = n;
+        EnsureReadable();
+        positions = [];
+        normals = [];
+        tangents = [];
+        colors = [];
+        uv0 = [];
+        uv1 = [];
+        indices = [];
+        subMeshes = [];
+        subMeshVertexRanges = [];
+        lods = [];
+        bonesPerVertex = [];
+        boneWeights = [];
+        bindPoses = [];
+        vertexCount = 0;
+        indexCount = 0;
+        Bounds = default;
         Changed();
     }
 
     /// <summary>A read-only view of the data as it is now; later edits do not show through it.</summary>
     public MeshDataSnapshot AcquireReadOnlyData()
     {
-        if (!IsReadable)
-        {
-            throw new InvalidOperationException($"Mesh '{Name}' is not readable: its data was uploaded without a CPU copy.");
-        }
-
-        return new MeshDataSnapshot(this, positions, normals, uv0, indices, IndexFormat, subMeshes, lods, bonesPerVertex, boneWeights);
+        EnsureReadable();
+        return new MeshDataSnapshot(this);
     }
 
-    /// <summary>Drops the CPU copy (after the GPU upload); the mesh can still be drawn.</summary>
+    /// <summary>
+    /// Drops the CPU copy (after the GPU upload); the mesh can still be drawn. Counts, sub-meshes, levels,
+    /// bounds, bind poses and the vertex layout stay, since draws and renderers need them.
+    /// </summary>
     internal void ReleaseCpuData()
     {
+        if (!IsReadable)
+        {
+            return;
+        }
+
+        // The layout must survive the release: remember which channels existed before dropping them.
+        releasedChannels.Clear();
+        foreach (var a in Enum.GetValues<VertexAttribute>())
+        {
+            if (HasChannel(a))
+            {
+                releasedChannels.Add(a);
+            }
+        }
+
+        vertexLayout ??= BuildLayout();
         IsReadable = false;
+        positions = [];
+        normals = [];
+        tangents = [];
+        colors = [];
+        uv0 = [];
+        uv1 = [];
+        indices = [];
+        bonesPerVertex = [];
+        boneWeights = [];
     }
 
-    private Bounds SubMeshBounds(SubMeshDescriptor sm)
+    private readonly HashSet<VertexAttribute> releasedChannels = [];
+
+    // Takes ownership of the array: generators and importers hand over arrays they never touch again.
+    internal void AdoptPositions(Vector3[] values)
     {
-        if (sm.IndexCount == 0)
-        {
-            return default;
-        }
-
-        var first = positions[indices[sm.IndexStart] + sm.BaseVertex];
-        var min = first;
-        var max = first;
-        for (var i = sm.IndexStart; i < sm.IndexStart + sm.IndexCount; i++)
-        {
-            var p = positions[indices[i] + sm.BaseVertex];
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-
-        return Bounds.FromMinMax(min, max);
-    }
-
-    private void SetChannel<T>(ref T[] channel, ReadOnlySpan<T> values)
-    {
-        EnsureWritable();
-        if (values.Length != 0 && values.Length != positions.Length)
-        {
-            throw new ArgumentException(
-                $"Mesh '{Name}': {values.Length} values were given for {positions.Length} vertices.", nameof(values));
-        }
-
-        channel = values.ToArray();
+        positions = values;
+        vertexCount = values.Length;
+        Bounds = Bounds.FromPoints(values);
         Changed();
     }
 
-    private ReadOnlySpan<T> RequireReadable<T>(T[] data)
+    internal void AdoptNormals(Vector3[] values) => normals = AdoptChannel(values, "normals");
+
+    internal void AdoptTangents(Vector4[] values) => tangents = AdoptChannel(values, "tangents");
+
+    internal void AdoptColors(Vector4[] values) => colors = AdoptChannel(values, "colours");
+
+    internal void AdoptUV0(Vector2[] values) => uv0 = AdoptChannel(values, "UV0");
+
+    internal void AdoptUV1(Vector2[] values) => uv1 = AdoptChannel(values, "UV1");
+
+    internal void AdoptIndices(int[] values, SubMeshDescriptor[] descriptors, bool calculateBounds)
     {
-        if (!IsReadable)
+        if (calculateBounds)
         {
-            throw new InvalidOperationException($"Mesh '{Name}' is not readable: its data was uploaded without a CPU copy.");
+            for (var s = 0; s < descriptors.Length; s++)
+            {
+                descriptors[s] = descriptors[s] with { Bounds = SubMeshBounds(positions, values, descriptors[s]) };
+            }
         }
 
+        var ranges = new (int, int)[descriptors.Length];
+        for (var s = 0; s < descriptors.Length; s++)
+        {
+            ranges[s] = VertexRange(values, descriptors[s]);
+        }
+
+        indices = values;
+        indexCount = values.Length;
+        subMeshes = descriptors;
+        subMeshVertexRanges = ranges;
+        lods = [];
+        if (indexFormat == IndexFormat.UInt16 && MaxIndex(values) > ushort.MaxValue)
+        {
+            indexFormat = IndexFormat.UInt32;
+        }
+
+        Changed();
+    }
+
+    private static int MaxIndex(ReadOnlySpan<int> values)
+    {
+        var max = 0;
+        foreach (var index in values)
+        {
+            max = Math.Max(max, index);
+        }
+
+        return max;
+    }
+
+    private void ValidateSubMeshes(int[] values, SubMeshDescriptor[] subs, int vertices)
+    {
+        // Indices behind every sub-mesh (levels of detail) are checked when a level points at them, but none
+        // may be negative: the index buffer stores them unsigned.
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (values[i] < 0)
+            {
+                throw new ArgumentException($"Mesh '{Name}': index {values[i]} at position {i} is negative.", "values");
+            }
+        }
+
+        for (var s = 0; s < subs.Length; s++)
+        {
+            var d = subs[s];
+            if (d.IndexStart < 0 || d.IndexCount < 0 || (long)d.IndexStart + d.IndexCount > values.Length)
+            {
+                throw new ArgumentException(
+                    $"Mesh '{Name}': sub-mesh {s}'s index range {d.IndexStart}+{d.IndexCount} lies outside the {values.Length} indices.",
+                    "descriptors");
+            }
+
+            if (!Enum.IsDefined(d.Topology))
+            {
+                throw new ArgumentException($"Mesh '{Name}': sub-mesh {s} has an unknown topology {(int)d.Topology}.", "descriptors");
+            }
+
+            CheckPrimitiveCount(d.Topology, d.IndexCount, $"sub-mesh {s}");
+            CheckRange(values, d.IndexStart, d.IndexCount, d.BaseVertex, vertices, $"sub-mesh {s}");
+        }
+    }
+
+    private void CheckPrimitiveCount(MeshTopology topology, int count, string what)
+    {
+        var ok = topology switch
+        {
+            MeshTopology.Triangles => count % 3 == 0,
+            MeshTopology.Lines => count % 2 == 0,
+            MeshTopology.LineStrip => count != 1,
+            _ => true,
+        };
+        if (!ok)
+        {
+            throw new ArgumentException(
+                $"Mesh '{Name}': {what} has {count} indices, which is not a whole number of {topology.ToString().ToLowerInvariant()}.",
+                "descriptors");
+        }
+    }
+
+    private void CheckRange(int[] values, int start, int count, int baseVertex, int vertices, string what)
+    {
+        for (var i = start; i < start + count; i++)
+        {
+            var v = (long)values[i] + baseVertex;
+            if (values[i] < 0 || v < 0 || v >= vertices)
+            {
+                var based = baseVertex == 0 ? string.Empty : $" (with base vertex {baseVertex}: {v})";
+                throw new ArgumentException(
+                    $"Mesh '{Name}': {what}: index {values[i]} at position {i}{based} is outside the {vertices} vertices.",
+                    "values");
+            }
+        }
+    }
+
+    private void CheckResize(int newCount)
+    {
+        void Channel(int length, string what)
+        {
+            if (length != 0 && length != newCount)
+            {
+                throw new ArgumentException(
+                    $"Mesh '{Name}': {newCount} positions would replace {vertexCount} vertices while the {what} still have {length} values; clear them (or call Clear) first.",
+                    "values");
+            }
+        }
+
+        Channel(normals.Length, "normals");
+        Channel(tangents.Length, "tangents");
+        Channel(colors.Length, "colours");
+        Channel(uv0.Length, "UV0 coordinates");
+        Channel(uv1.Length, "UV1 coordinates");
+        Channel(bonesPerVertex.Length, "bone counts");
+        if (newCount < vertexCount)
+        {
+            // Shrinking: every index that can be drawn must still point at a vertex.
+            ValidateSubMeshes(indices, subMeshes, newCount);
+            ValidateLods(lods, newCount);
+        }
+    }
+
+    private static void CheckFinite(ReadOnlySpan<Vector3> values)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            var p = values[i];
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            {
+                throw new ArgumentException($"Position {i} is not finite: {p}.", nameof(values));
+            }
+        }
+    }
+
+    private T[] CopyChannel<T>(ReadOnlySpan<T> values, string what)
+    {
+        EnsureReadable();
+        return AdoptChannel(values.ToArray(), what);
+    }
+
+    private T[] AdoptChannel<T>(T[] values, string what)
+    {
+        if (values.Length != 0 && values.Length != vertexCount)
+        {
+            throw new ArgumentException(
+                $"Mesh '{Name}': {values.Length} {what} were given for {vertexCount} vertices.", nameof(values));
+        }
+
+        Changed();
+        return values;
+    }
+
+    private ReadOnlySpan<T> Readable<T>(T[] data)
+    {
+        EnsureReadable();
         return data;
     }
 
-    private void EnsureWritable()
+    private void EnsureReadable()
     {
         if (!IsReadable)
         {
-            throw new InvalidOperationException($"Mesh '{Name}' is not readable, so its data cannot be changed.");
+            throw new InvalidOperationException(
+                $"Mesh '{Name}' is not readable: its data was uploaded without a CPU copy, so it can neither be read nor changed.");
         }
     }
 
@@ -357,49 +517,53 @@ public sealed partial class Mesh : HalvexObject
     {
         Revision++;
         vertexLayout = null;
-        gpuDirty = true;
-    }
 
-    private VertexAttributeDescriptor[] BuildLayout()
-    {
-        var list = new List<VertexAttributeDescriptor>(8);
-        var offset = 0;
-        void Add(VertexAttribute a, int dim, VertexAttributeFormat fallback)
+        // Without a CPU copy there is nothing to upload again (only bind poses can still change).
+        if (IsReadable)
         {
-            if (!HasAttribute(a))
-            {
-                return;
-            }
-
-            var format = attributeFormats.TryGetValue(a, out var f) ? f : fallback;
-            var d = new VertexAttributeDescriptor(a, format, dim, 0, offset);
-            // Keep every attribute 4-byte aligned, as GL prefers.
-            offset += (d.Size + 3) & ~3;
-            list.Add(d);
-        }
-
-        Add(VertexAttribute.Position, 3, VertexAttributeFormat.Float32);
-        Add(VertexAttribute.Normal, 3, VertexAttributeFormat.Float32);
-        Add(VertexAttribute.Tangent, 4, VertexAttributeFormat.Float32);
-        Add(VertexAttribute.Color, 4, VertexAttributeFormat.Float32);
-        Add(VertexAttribute.TexCoord0, 2, VertexAttributeFormat.Float32);
-        Add(VertexAttribute.TexCoord1, 2, VertexAttributeFormat.Float32);
-        return [.. list];
-    }
-
-    /// <summary>Bytes per vertex of stream 0.</summary>
-    public int VertexStride
-    {
-        get
-        {
-            var layout = VertexAttributes;
-            if (layout.Count == 0)
-            {
-                return 0;
-            }
-
-            var last = layout[^1];
-            return last.Offset + ((last.Size + 3) & ~3);
+            gpuDirty = true;
         }
     }
+
+    private static (int, int) VertexRange(int[] values, SubMeshDescriptor sm)
+    {
+        if (sm.IndexCount == 0)
+        {
+            return (sm.BaseVertex > 0 ? sm.BaseVertex : 0, 0);
+        }
+
+        int min = int.MaxValue, max = int.MinValue;
+        for (var i = sm.IndexStart; i < sm.IndexStart + sm.IndexCount; i++)
+        {
+            min = Math.Min(min, values[i]);
+            max = Math.Max(max, values[i]);
+        }
+
+        return (min + sm.BaseVertex, max - min + 1);
+    }
+
+    private static Bounds SubMeshBounds(Vector3[] points, int[] values, SubMeshDescriptor sm)
+    {
+        if (sm.IndexCount == 0)
+        {
+            return default;
+        }
+
+        var first = points[values[sm.IndexStart] + sm.BaseVertex];
+        var min = first;
+        var max = first;
+        for (var i = sm.IndexStart + 1; i < sm.IndexStart + sm.IndexCount; i++)
+        {
+            var p = points[values[i] + sm.BaseVertex];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        return Bounds.FromMinMax(min, max);
+    }
+
+    // The snapshot reads the current arrays; they are never edited after being stored.
+    internal MeshDataSnapshot.Data CaptureData() => new(
+        positions, normals, tangents, colors, uv0, uv1, indices, indexFormat, subMeshes, subMeshVertexRanges, lods, bonesPerVertex,
+        boneWeights, bindPoses, Bounds, VertexAttributesArray, Revision, LodSelectionSlope, LodSelectionBias);
 }

@@ -1,0 +1,155 @@
+Shader "Quor/Lit"
+Queue Geometry
+
+// The lit surface of the pipeline. Opaque materials draw in QuorForward (forward paths) or QuorGBuffer
+// (deferred paths); transparent ones always draw forward, blended. _Surface, _AlphaClip and the blend and
+// cull values are material properties so the same shader serves every kind of caster and receiver.
+Properties {
+    color   _BaseColor = (1, 1, 1, 1)
+    texture _BaseMap = white
+    float   _Smoothness = 0.3
+    float   _Surface = 0
+    float   _AlphaClip = 0
+    float   _Cutoff = 0.5
+    float   _Cull = 2
+    float   _ZWrite = 1
+    float   _SrcBlend = 1
+    float   _DstBlend = 0
+    float   _ReceiveShadows = 1
+}
+
+Keywords _ _ALPHATEST_ON
+
+GLSL
+uniform vec4 _BaseColor;
+uniform sampler2D _BaseMap;
+uniform float _Smoothness;
+uniform float _Cutoff;
+uniform float _ReceiveShadows;
+
+vec4 QuorSurfaceColor(vec2 uv)
+{
+    vec4 c = _BaseColor * texture(_BaseMap, uv);
+#ifdef _ALPHATEST_ON
+    if (c.a < _Cutoff)
+    {
+        discard;
+    }
+#endif
+    return c;
+}
+ENDGLSL
+
+GLSL vertex
+layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
+layout(location = HX_ATTR_TEXCOORD0) in vec2 inUv;
+out vec3 vWorldPos;
+out vec3 vNormal;
+out vec2 vUv;
+out float vViewDepth;
+
+void main()
+{
+    vec4 world = hx_ObjectToWorld * vec4(inPosition, 1.0);
+    vWorldPos = world.xyz;
+    // Normals go through the inverse transpose so non-uniform scale keeps them perpendicular.
+    vNormal = transpose(mat3(hx_WorldToObject)) * inNormal;
+    vUv = inUv;
+    vViewDepth = -(hx_MatrixV * world).z;
+    gl_Position = hx_MatrixVP * world;
+}
+ENDGLSL
+
+Pass "Forward" {
+    Tags LightMode=QuorForward
+    Cull [_Cull]
+    ZWrite [_ZWrite]
+    Blend [_SrcBlend] [_DstBlend], One OneMinusSrcAlpha
+    Keywords _ _MAIN_LIGHT_SHADOWS_SCREEN
+    Keywords _ _ADDITIONAL_LIGHT_SHADOWS
+    Keywords _ _CLUSTER_LIGHT_LOOP
+    GLSL fragment
+    #include "include/QuorLighting.glsl"
+    in vec3 vWorldPos;
+    in vec3 vNormal;
+    in vec2 vUv;
+    in float vViewDepth;
+    layout(location = 0) out vec4 outColor;
+
+    void main()
+    {
+        vec4 surface = QuorSurfaceColor(vUv);
+        vec3 n = normalize(vNormal);
+        // Two-sided materials light their back faces from the side the camera sees.
+        if (!gl_FrontFacing)
+        {
+            n = -n;
+        }
+
+        vec3 color = QuorLighting(surface.rgb, n, vWorldPos, _Smoothness, gl_FragCoord.xy, vViewDepth, _ReceiveShadows > 0.5);
+        color = QuorApplyFog(color, distance(hx_WorldSpaceCameraPos.xyz, vWorldPos));
+        outColor = vec4(color, surface.a);
+    }
+    ENDGLSL
+}
+
+Pass "GBuffer" {
+    Tags LightMode=QuorGBuffer
+    Cull [_Cull]
+    Stencil {
+        Ref 16
+        WriteMask 16
+        Comp Always
+        Pass Replace
+    }
+    GLSL fragment
+    in vec3 vWorldPos;
+    in vec3 vNormal;
+    in vec2 vUv;
+    in float vViewDepth;
+    layout(location = 0) out vec4 outAlbedo;
+    layout(location = 1) out vec4 outNormal;
+    layout(location = 2) out vec4 outDepth;
+
+    void main()
+    {
+        vec4 surface = QuorSurfaceColor(vUv);
+        vec3 n = normalize(vNormal);
+        if (!gl_FrontFacing)
+        {
+            n = -n;
+        }
+
+        outAlbedo = vec4(surface.rgb, _Smoothness);
+        outNormal = vec4(n, _ReceiveShadows);
+        outDepth = vec4(gl_FragCoord.z, 0.0, 0.0, 1.0);
+    }
+    ENDGLSL
+}
+
+Pass "DepthOnly" {
+    Tags LightMode=DepthOnly
+    Cull [_Cull]
+    ColorMask 0
+    GLSL fragment
+    in vec2 vUv;
+    void main()
+    {
+        QuorSurfaceColor(vUv);
+    }
+    ENDGLSL
+}
+
+Pass "ShadowCaster" {
+    Tags LightMode=ShadowCaster
+    Cull [_Cull]
+    ColorMask 0
+    GLSL fragment
+    in vec2 vUv;
+    void main()
+    {
+        QuorSurfaceColor(vUv);
+    }
+    ENDGLSL
+}

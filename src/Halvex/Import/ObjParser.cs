@@ -1,0 +1,565 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Halvex.Diagnostics;
+using Halvex.Graphics;
+using Halvex.Meshes;
+
+namespace Halvex.Import;
+
+/// <summary>The state of one OBJ read; see <see cref="ObjImporter"/> for the rules it follows.</summary>
+internal sealed class ObjParser
+{
+    private readonly string path;
+    private readonly ModelImportOptions options;
+    private readonly string root;
+    private readonly string directory;
+    private readonly List<Vector3> positions = new(1024);
+    private readonly List<Vector4> vertexColors = [];
+    private readonly List<Vector2> uvs = new(1024);
+    private readonly List<Vector3> normals = new(1024);
+    private readonly List<ObjMesh> meshes = [];
+    private readonly Dictionary<string, ObjMesh> meshesByName = new(StringComparer.Ordinal);
+    private readonly List<ModelMaterial> materials = [];
+    private readonly Dictionary<string, int> materialIndex = new(StringComparer.Ordinal);
+    private readonly List<string> warnings = [];
+    private readonly List<int> corners = new(16);
+    private ObjMesh? current;
+    private string? material;
+    private int smoothing = 1;
+    private int flatFaces;
+    private bool sawObject;
+    private int line;
+
+    public ObjParser(string path, ModelImportOptions options)
+    {
+        this.path = path;
+        this.options = options;
+        root = ImportPaths.RootFor(path, options);
+        directory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+    }
+
+    private string FileStem => Path.GetFileNameWithoutExtension(path);
+
+    public void Read(TextReader reader)
+    {
+        var builder = new StringBuilder();
+        var number = 0;
+        string? raw;
+        while ((raw = reader.ReadLine()) is not null)
+        {
+            number++;
+
+            // A trailing backslash continues the statement on the next line.
+            if (raw.EndsWith('\\'))
+            {
+                if (builder.Length == 0)
+                {
+                    line = number;
+                }
+
+                builder.Append(raw, 0, raw.Length - 1).Append(' ');
+                continue;
+            }
+
+            if (builder.Length > 0)
+            {
+                builder.Append(raw);
+                raw = builder.ToString();
+                builder.Clear();
+            }
+            else
+            {
+                line = number;
+            }
+
+            Statement(raw);
+        }
+
+        if (builder.Length > 0)
+        {
+            Statement(builder.ToString());
+        }
+    }
+
+    private void Statement(string text)
+    {
+        var hash = text.IndexOf('#');
+        var content = (hash >= 0 ? text.AsSpan(0, hash) : text.AsSpan()).Trim();
+        if (content.IsEmpty)
+        {
+            return;
+        }
+
+        var tokens = new Tokens(content);
+        var keyword = tokens.Next();
+        var rest = tokens.Rest;
+        switch (keyword)
+        {
+            case "v":
+                Vertex(ref tokens);
+                break;
+            case "vt":
+                var uv = Numbers(ref tokens, 1, 3, "a texture coordinate (vt)");
+                uvs.Add(new Vector2(uv[0], uv.Length > 1 ? uv[1] : 0f));
+                break;
+            case "vn":
+                var n = Numbers(ref tokens, 3, 3, "a normal (vn)");
+                normals.Add(new Vector3(n[0], n[1], n[2]));
+                break;
+            case "f":
+                Face(ref tokens);
+                break;
+            case "l":
+                Polyline(ref tokens);
+                break;
+            case "p":
+                Points(ref tokens);
+                break;
+            case "o":
+                sawObject = true;
+                BeginMesh(rest.ToString());
+                break;
+            case "g":
+                // Groups split meshes only in files that never name an object.
+                if (!sawObject)
+                {
+                    BeginMesh(rest.ToString());
+                }
+
+                break;
+            case "usemtl":
+                material = rest.IsEmpty ? null : rest.ToString();
+                break;
+            case "mtllib":
+                MaterialLibraries(rest.ToString());
+                break;
+            case "s":
+                Smoothing(rest);
+                break;
+            default:
+                Mesh().Unsupported(keyword.ToString(), line);
+                break;
+        }
+    }
+
+    private void Vertex(ref Tokens tokens)
+    {
+        var values = Numbers(ref tokens, 3, 7, "a position (v)");
+        if (values.Length == 5)
+        {
+            throw Error("a position (v) has 3 coordinates, an optional w, and optionally an r g b colour");
+        }
+
+        positions.Add(new Vector3(values[0], values[1], values[2]));
+        if (values.Length >= 6)
+        {
+            // Colour extension: x y z r g b [a]; earlier vertices without one are white.
+            while (vertexColors.Count < positions.Count - 1)
+            {
+                vertexColors.Add(Vector4.One);
+            }
+
+            vertexColors.Add(new Vector4(values[3], values[4], values[5], values.Length == 7 ? values[6] : 1f));
+        }
+        else if (vertexColors.Count > 0)
+        {
+            vertexColors.Add(Vector4.One);
+        }
+    }
+
+    private void Smoothing(ReadOnlySpan<char> rest)
+    {
+        if (rest.Equals("off", StringComparison.OrdinalIgnoreCase))
+        {
+            smoothing = 0;
+        }
+        else if (int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out var group) && group >= 0)
+        {
+            smoothing = group;
+        }
+        else
+        {
+            throw Error($"a smoothing group is 'off' or a number, not '{rest}'");
+        }
+    }
+
+    private void Face(ref Tokens tokens)
+    {
+        var mesh = Mesh();
+        corners.Clear();
+        var smoothKey = smoothing == 0 ? -(++flatFaces) : smoothing;
+        while (tokens.HasMore)
+        {
+            corners.Add(Corner(mesh, tokens.Next(), smoothKey));
+        }
+
+        if (corners.Count < 3)
+        {
+            throw Error($"a face needs at least 3 corners, this one has {corners.Count}", mesh);
+        }
+
+        // Newell's normal in the source's space: robust for any planar-ish polygon.
+        var normal = Vector3.Zero;
+        for (var i = 0; i < corners.Count; i++)
+        {
+            var a = positions[mesh.Positions[corners[i]]];
+            var b = positions[mesh.Positions[corners[(i + 1) % corners.Count]]];
+            normal += new Vector3((a.Y - b.Y) * (a.Z + b.Z), (a.Z - b.Z) * (a.X + b.X), (a.X - b.X) * (a.Y + b.Y));
+        }
+
+        mesh.AddFaceNormal(corners, Handedness.Point(normal));
+        var group = mesh.Group(material, MeshTopology.Triangles);
+
+        // A fan from the first corner, each triangle reversed for the mirrored space.
+        for (var i = 1; i + 1 < corners.Count; i++)
+        {
+            group.Add(corners[0]);
+            group.Add(corners[i + 1]);
+            group.Add(corners[i]);
+        }
+    }
+
+    private void Polyline(ref Tokens tokens)
+    {
+        var mesh = Mesh();
+        corners.Clear();
+        while (tokens.HasMore)
+        {
+            corners.Add(Corner(mesh, tokens.Next(), smoothing));
+        }
+
+        if (corners.Count < 2)
+        {
+            throw Error("a line (l) needs at least 2 points", mesh);
+        }
+
+        var group = mesh.Group(material, MeshTopology.Lines);
+        for (var i = 0; i + 1 < corners.Count; i++)
+        {
+            group.Add(corners[i]);
+            group.Add(corners[i + 1]);
+        }
+    }
+
+    private void Points(ref Tokens tokens)
+    {
+        var mesh = Mesh();
+        var group = mesh.Group(material, MeshTopology.Points);
+        var any = false;
+        while (tokens.HasMore)
+        {
+            group.Add(Corner(mesh, tokens.Next(), smoothing));
+            any = true;
+        }
+
+        if (!any)
+        {
+            throw Error("a point statement (p) needs at least one point", mesh);
+        }
+    }
+
+    private int Corner(ObjMesh mesh, ReadOnlySpan<char> token, int smoothKey)
+    {
+        int v, vt = -1, vn = -1;
+        var slash = token.IndexOf('/');
+        if (slash < 0)
+        {
+            v = Index(token, positions.Count, "position", mesh);
+        }
+        else
+        {
+            v = Index(token[..slash], positions.Count, "position", mesh);
+            var rest = token[(slash + 1)..];
+            var second = rest.IndexOf('/');
+            var uvPart = second < 0 ? rest : rest[..second];
+            if (!uvPart.IsEmpty)
+            {
+                vt = Index(uvPart, uvs.Count, "texture coordinate", mesh);
+            }
+
+            if (second >= 0)
+            {
+                var normalPart = rest[(second + 1)..];
+                if (normalPart.Contains('/'))
+                {
+                    throw Error($"'{token}' is not a corner: use v, v/vt, v//vn or v/vt/vn", mesh);
+                }
+
+                if (!normalPart.IsEmpty)
+                {
+                    vn = Index(normalPart, normals.Count, "normal", mesh);
+                }
+            }
+        }
+
+        return mesh.Vertex(v, vt, vn, vn >= 0 ? 0 : smoothKey);
+    }
+
+    private int Index(ReadOnlySpan<char> token, int defined, string what, ObjMesh mesh)
+    {
+        if (!int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            throw Error($"'{token}' is not a {what} index", mesh);
+        }
+
+        // 1-based from the first definition, or negative counting back from the latest one.
+        var index = value > 0 ? value - 1 : defined + value;
+        if (value == 0 || index < 0 || index >= defined)
+        {
+            throw Error($"{what} index {value} is outside the {defined} {what}s defined so far", mesh);
+        }
+
+        return index;
+    }
+
+    private float[] Numbers(ref Tokens tokens, int min, int max, string what)
+    {
+        Span<float> values = stackalloc float[8];
+        var count = 0;
+        while (tokens.HasMore)
+        {
+            var token = tokens.Next();
+            if (count == max)
+            {
+                throw Error($"{what} has more than {max} numbers");
+            }
+
+            if (!float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+            {
+                throw Error($"'{token}' in {what} is not a number");
+            }
+
+            if (!float.IsFinite(value))
+            {
+                throw Error($"{what} has a non-finite value '{token}'");
+            }
+
+            values[count++] = value;
+        }
+
+        if (count < min)
+        {
+            throw Error($"{what} needs at least {min} numbers, this one has {count}");
+        }
+
+        return values[..count].ToArray();
+    }
+
+    private void BeginMesh(string name)
+    {
+        name = name.Trim();
+        if (name.Length == 0)
+        {
+            name = $"{FileStem}_{meshes.Count}";
+        }
+
+        if (!meshesByName.TryGetValue(name, out var mesh))
+        {
+            mesh = new ObjMesh(name, line, declared: true);
+            meshes.Add(mesh);
+            meshesByName.Add(name, mesh);
+        }
+
+        current = mesh;
+    }
+
+    private ObjMesh Mesh()
+    {
+        if (current is null)
+        {
+            current = new ObjMesh(FileStem, line, declared: false);
+            meshes.Add(current);
+        }
+
+        return current;
+    }
+
+    private void MaterialLibraries(string rest)
+    {
+        // Library names are space separated, but a single name may contain spaces: try the whole first.
+        var names = new List<string>();
+        var whole = ImportPaths.Resolve(root, directory, rest, out _);
+        if (whole is not null && File.Exists(whole))
+        {
+            names.Add(rest);
+        }
+        else
+        {
+            names.AddRange(rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries));
+        }
+
+        foreach (var name in names)
+        {
+            var file = ImportPaths.Resolve(root, directory, name, out var problem);
+            if (file is null)
+            {
+                Warn($"{path}({line}): material library skipped: {problem}.");
+                continue;
+            }
+
+            if (!File.Exists(file))
+            {
+                Warn($"{path}({line}): material library '{name}' was not found.");
+                continue;
+            }
+
+            foreach (var m in MtlParser.Read(file, root, Warn))
+            {
+                if (materialIndex.TryGetValue(m.Name, out var existing))
+                {
+                    materials[existing] = m;
+                }
+                else
+                {
+                    materialIndex[m.Name] = materials.Count;
+                    materials.Add(m);
+                }
+            }
+        }
+    }
+
+    public ModelAsset Build()
+    {
+        var result = new List<ModelMesh>(meshes.Count);
+        var nodes = new List<ModelNode>(meshes.Count);
+        foreach (var objMesh in meshes)
+        {
+            objMesh.ReportUnsupported(this);
+            if (objMesh.IsEmpty)
+            {
+                if (objMesh.Declared)
+                {
+                    Warn($"{path}({objMesh.Line}): mesh '{objMesh.Name}' has no faces, lines or points; skipped.");
+                }
+
+                continue;
+            }
+
+            var model = BuildMesh(objMesh);
+            nodes.Add(new ModelNode(objMesh.Name, -1, Vector3.Zero, Quaternion.Identity, Vector3.One, result.Count));
+            result.Add(model);
+        }
+
+        if (result.Count == 0)
+        {
+            throw new ModelImportException(path, "the file has no faces, lines or points");
+        }
+
+        var roots = new int[nodes.Count];
+        for (var i = 0; i < roots.Length; i++)
+        {
+            roots[i] = i;
+        }
+
+        return new ModelAsset(FileStem, path, result, materials, nodes, [], roots, warnings);
+    }
+
+    private ModelMesh BuildMesh(ObjMesh source)
+    {
+        var count = source.Positions.Count;
+        var p = new Vector3[count];
+        var n = new Vector3[count];
+        var uv = source.HasUv ? new Vector2[count] : [];
+        var colors = vertexColors.Count > 0 ? new Vector4[count] : [];
+        for (var i = 0; i < count; i++)
+        {
+            var v = source.Positions[i];
+            p[i] = Handedness.Point(positions[v]);
+            var vn = source.Normals[i];
+            var normal = vn >= 0 ? Handedness.Point(normals[vn]) : source.ComputedNormal(i);
+            n[i] = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : Vector3.UnitY;
+            if (uv.Length > 0 && source.Uvs[i] >= 0)
+            {
+                uv[i] = uvs[source.Uvs[i]];
+            }
+
+            if (colors.Length > 0)
+            {
+                colors[i] = v < vertexColors.Count ? vertexColors[v] : Vector4.One;
+            }
+        }
+
+        var indices = new List<int>();
+        var subMeshes = new List<SubMeshDescriptor>();
+        var subMaterials = new List<int>();
+        foreach (var group in source.Groups)
+        {
+            subMeshes.Add(new SubMeshDescriptor(indices.Count, group.Indices.Count, group.Topology));
+            indices.AddRange(group.Indices);
+            subMaterials.Add(MaterialFor(group.Material, source));
+        }
+
+        var mesh = new Mesh(source.Name);
+        try
+        {
+            mesh.SetPositions(p);
+            mesh.SetNormals(n);
+            mesh.SetUV0(uv);
+            mesh.SetColors(colors);
+            mesh.SetIndices(indices.ToArray(), subMeshes.ToArray());
+            if (options.ComputeTangents && uv.Length > 0)
+            {
+                mesh.RecalculateTangents();
+            }
+        }
+        catch (ArgumentException e)
+        {
+            throw new ModelImportException(path, e.Message, source.Line, source.Name, e);
+        }
+
+        return new ModelMesh(mesh, subMaterials);
+    }
+
+    private int MaterialFor(string? name, ObjMesh mesh)
+    {
+        if (name is null)
+        {
+            return -1;
+        }
+
+        if (!materialIndex.TryGetValue(name, out var index))
+        {
+            Warn($"{path}: mesh '{mesh.Name}' uses material '{name}', which no material library defines; it gets a plain white one.");
+            index = materials.Count;
+            materialIndex[name] = index;
+            materials.Add(ModelMaterial.Default(name));
+        }
+
+        return index;
+    }
+
+    internal void Warn(string message)
+    {
+        warnings.Add(message);
+        Log.Warning(message);
+    }
+
+    private ModelImportException Error(string problem, ObjMesh? mesh = null) =>
+        new(path, problem, line, (mesh ?? current)?.Name ?? FileStem);
+
+    /// <summary>Whitespace-separated tokens of one statement.</summary>
+    private ref struct Tokens(ReadOnlySpan<char> text)
+    {
+        private ReadOnlySpan<char> text = text;
+
+        public readonly bool HasMore => !text.TrimStart().IsEmpty;
+
+        /// <summary>What follows the current position, trimmed.</summary>
+        public readonly ReadOnlySpan<char> Rest => text.Trim();
+
+        public ReadOnlySpan<char> Next()
+        {
+            text = text.TrimStart();
+            var end = text.IndexOfAny(' ', '\t');
+            if (end < 0)
+            {
+                end = text.Length;
+            }
+
+            var token = text[..end];
+            text = text[end..];
+            return token;
+        }
+    }
+}

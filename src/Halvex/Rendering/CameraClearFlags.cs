@@ -1,0 +1,9 @@
+namespace Halvex.Rendering;
+
+public enum CameraClearFlags
+{
+    Skybox,
+    SolidColor,
+    DepthOnly,
+    Nothing,
+}

@@ -1,0 +1,8 @@
+namespace Halvex.Rendering;
+
+public enum LightShadows
+{
+    None,
+    Hard,
+    Soft,
+}

@@ -1,0 +1,8 @@
+namespace Halvex.Rendering;
+
+public enum LodFadeMode
+{
+    None,
+    CrossFade,
+    SpeedTree,
+}

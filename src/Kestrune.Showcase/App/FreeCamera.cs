@@ -1,0 +1,77 @@
+using System.Numerics;
+using Halvex.Input;
+using Halvex.Mathematics;
+using Halvex.Runtime;
+using Halvex.Scenes;
+
+namespace Kestrune.Showcase.App;
+
+/// <summary>Fly the camera: hold the right mouse button to look, WASD to move, Q/E down and up, Shift to hurry.</summary>
+public sealed class FreeCamera : Behaviour
+{
+    private float yaw;
+    private float pitch;
+
+    public float Speed { get; set; } = 4f;
+
+    public float LookSensitivity { get; set; } = 0.15f;
+
+    protected override void Start()
+    {
+        var euler = Transform.LocalEulerAngles;
+        pitch = euler.X;
+        yaw = euler.Y;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetMouseButton(MouseButton.Right))
+        {
+            return;
+        }
+
+        var delta = Input.MouseDelta;
+        yaw += delta.X * LookSensitivity;
+        pitch = Math.Clamp(pitch + delta.Y * LookSensitivity, -89f, 89f);
+        Transform.LocalRotation = EulerAngles.ToQuaternion(new Vector3(pitch, yaw, 0f));
+        var move = Vector3.Zero;
+        if (Input.GetKey(Key.W))
+        {
+            move += Vector3.UnitZ;
+        }
+
+        if (Input.GetKey(Key.S))
+        {
+            move -= Vector3.UnitZ;
+        }
+
+        if (Input.GetKey(Key.D))
+        {
+            move += Vector3.UnitX;
+        }
+
+        if (Input.GetKey(Key.A))
+        {
+            move -= Vector3.UnitX;
+        }
+
+        if (Input.GetKey(Key.E))
+        {
+            move += Vector3.UnitY;
+        }
+
+        if (Input.GetKey(Key.Q))
+        {
+            move -= Vector3.UnitY;
+        }
+
+        if (move == Vector3.Zero)
+        {
+            return;
+        }
+
+        var speed = Speed * (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? 4f : 1f);
+        var world = Vector3.Transform(Vector3.Normalize(move), Transform.Rotation);
+        Transform.Position += world * speed * Time.UnscaledDeltaTime;
+    }
+}

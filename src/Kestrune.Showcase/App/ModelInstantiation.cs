@@ -1,0 +1,120 @@
+using Halvex.Graphics;
+using Halvex.Import;
+using Halvex.Mathematics;
+using Halvex.Rendering;
+using Halvex.Scenes;
+
+namespace Kestrune.Showcase.App;
+
+/// <summary>Turns an imported model into game objects: its node tree, mesh renderers and materials.</summary>
+public static class ModelInstantiation
+{
+    public static GameObject Instantiate(ModelAsset model, Shader lit, Scene scene)
+    {
+        var materials = new Material[model.Materials.Count];
+        for (var i = 0; i < materials.Length; i++)
+        {
+            materials[i] = ToMaterial(model.Materials[i], lit);
+        }
+
+        var fallback = new Material(lit, "Model Default");
+        var root = new GameObject(model.Name, scene);
+        var objects = new GameObject[model.Nodes.Count];
+        for (var i = 0; i < model.Nodes.Count; i++)
+        {
+            // Nodes come parents first, so a parent always exists before its children.
+            var node = model.Nodes[i];
+            var go = new GameObject(node.Name, scene);
+            go.Transform.SetParent(node.Parent >= 0 ? objects[node.Parent].Transform : root.Transform, worldPositionStays: false);
+            go.Transform.LocalPosition = node.LocalPosition;
+            go.Transform.LocalRotation = node.LocalRotation;
+            go.Transform.LocalScale = node.LocalScale;
+            objects[i] = go;
+            if (node.Mesh >= 0)
+            {
+                var mesh = model.Meshes[node.Mesh];
+                go.AddComponent<MeshFilter>().SharedMesh = mesh.Mesh;
+                var renderer = go.AddComponent<MeshRenderer>();
+                var list = new Material[Math.Max(1, mesh.SubMeshMaterials.Count)];
+                for (var s = 0; s < list.Length; s++)
+                {
+                    var index = s < mesh.SubMeshMaterials.Count ? mesh.SubMeshMaterials[s] : -1;
+                    list[s] = index >= 0 && index < materials.Length ? materials[index] : fallback;
+                }
+
+                renderer.SharedMaterials = list;
+            }
+        }
+
+        // Files without a node tree (OBJ) get one object per mesh.
+        if (model.Nodes.Count == 0)
+        {
+            foreach (var mesh in model.Meshes)
+            {
+                var go = new GameObject(mesh.Mesh.Name, scene);
+                go.Transform.SetParent(root.Transform, worldPositionStays: false);
+                go.AddComponent<MeshFilter>().SharedMesh = mesh.Mesh;
+                var list = new Material[Math.Max(1, mesh.SubMeshMaterials.Count)];
+                for (var s = 0; s < list.Length; s++)
+                {
+                    var index = s < mesh.SubMeshMaterials.Count ? mesh.SubMeshMaterials[s] : -1;
+                    list[s] = index >= 0 && index < materials.Length ? materials[index] : fallback;
+                }
+
+                go.AddComponent<MeshRenderer>().SharedMaterials = list;
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>World bounds of every renderer under the object.</summary>
+    public static Bounds WorldBounds(GameObject root)
+    {
+        var renderers = new List<Renderer>();
+        Collect(root.Transform, renderers);
+        if (renderers.Count == 0)
+        {
+            return new Bounds(root.Transform.Position, System.Numerics.Vector3.Zero);
+        }
+
+        var bounds = renderers[0].Bounds;
+        foreach (var r in renderers)
+        {
+            bounds = bounds.Encapsulate(r.Bounds);
+        }
+
+        return bounds;
+    }
+
+    private static void Collect(Transform t, List<Renderer> renderers)
+    {
+        t.GameObject.GetComponents(renderers);
+        foreach (var child in t.Children)
+        {
+            Collect(child, renderers);
+        }
+    }
+
+    private static Material ToMaterial(ModelMaterial source, Shader lit)
+    {
+        var material = new Material(lit, source.Name);
+        material.SetColor("_BaseColor", Color.FromVector4(source.BaseColor));
+        if (source.DoubleSided)
+        {
+            material.SetFloat("_Cull", (float)CullMode.Off);
+        }
+
+        switch (source.AlphaMode)
+        {
+            case ModelAlphaMode.Mask:
+                MaterialSurfaces.SetAlphaClip(material, source.AlphaCutoff);
+                break;
+            case ModelAlphaMode.Blend:
+                MaterialSurfaces.MakeTransparent(material);
+                break;
+        }
+
+        return material;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Halvex.Assets;
+using Halvex.Graphics;
+using Halvex.Import;
+using Halvex.Mathematics;
+using Halvex.Meshes;
+using Halvex.Platform;
+using Halvex.Rendering;
+using Halvex.Runtime;
+using Halvex.Scenes;
+using Halvex.Scenes.Serialization;
+using Kestrune.Runtime;
+using Kestrune.Showcase.Cli;
+using Quor.Assets;
+using Quor.Pipeline;
+
+namespace Kestrune.Showcase.App;
+
+/// <summary>
+/// The showcase process: a window (or an offscreen context), the device, the pipeline asset, one scene or a
+/// model on a stage, and the frame loop; a capture of the last frame when asked.
+/// </summary>
+public static class ShowcaseApp
+{
+    public const string PipelineAssetName = "kestrune";
+    public const string DefaultScene = "stone-garden";
+
+    public static int Run(RunOptions options, TextWriter output, TextWriter error)
+    {
+        // Paths from the command line are checked before a window opens, so mistakes fail fast.
+        if (options.Model is { } modelPath && !File.Exists(modelPath))
+        {
+            throw new UsageException($"model file '{modelPath}' was not found.");
+        }
+
+        using var context = new GraphicsContext(new GraphicsContextOptions
+        {
+            Title = "Kestrune",
+            Width = options.Width,
+            Height = options.Height,
+            Headless = options.Headless ? true : null,
+            VSync = !options.Headless,
+        });
+        using var device = new GraphicsDevice(context);
+        try
+        {
+            Boot();
+            ApplySettings(options.Settings);
+            var camera = options.Model is { } model ? BuildModelStage(model) : LoadScene(options.Scene ?? DefaultScene);
+            SelectRenderingPath(camera, options.RenderingPath);
+            camera.GameObject.AddComponent<FreeCamera>();
+
+            var loop = new FrameLoop(context, device)
+            {
+                MaxFrames = options.Frames,
+                FixedFrameDelta = options.Headless ? 1.0 / 60.0 : null,
+                Render = static () => QuorPipeline.RenderFrame(),
+            };
+            loop.Run();
+            if (options.CapturePath is { } capture)
+            {
+                Capture(capture);
+                output.WriteLine($"wrote {capture}");
+            }
+
+            return 0;
+        }
+        finally
+        {
+            QuorPipeline.Shutdown();
+            SceneManager.UnloadAll();
+            PipelineAsset.Current = null;
+        }
+    }
+
+    /// <summary>Registers the engine's and the plug-in's file types and loads shaders and the pipeline asset.</summary>
+    public static void Boot()
+    {
+        EngineSceneTypes.Register();
+        StencilShadowFeatureAsset.Register();
+        var shaders = Resources.ShadersRoot ?? throw new DirectoryNotFoundException("The shaders folder was not found next to the assets folder.");
+        ShaderRegistry.AddFolder(shaders);
+        SceneManager.NameResolver = Resources.FindScene;
+        PipelineAsset.Current = PipelineAssetFile.Load(PipelineAssetName);
+    }
+
+    /// <summary>Loads a scene by name or file and returns its main camera.</summary>
+    public static Camera LoadScene(string nameOrFile)
+    {
+        if (!File.Exists(nameOrFile) && Resources.FindScene(nameOrFile) is null)
+        {
+            var known = string.Join(", ", Resources.SceneNames());
+            throw new UsageException($"scene '{nameOrFile}' was not found. Scenes: {known}.");
+        }
+
+        SceneManager.LoadScene(nameOrFile);
+        return Camera.Main ?? throw new UsageException($"scene '{nameOrFile}' has no camera.");
+    }
+
+    /// <summary>A lit stage for a model: ground, sun, sky light and a camera that frames the model.</summary>
+    public static Camera BuildModelStage(string path)
+    {
+        var model = ModelCache.Load(path);
+        var scene = SceneManager.CreateScene("Model Stage");
+        SceneManager.ActiveScene = scene;
+        RenderSettings.SetGradientAmbient(new Color(0.34f, 0.38f, 0.46f), new Color(0.26f, 0.26f, 0.27f), new Color(0.12f, 0.11f, 0.1f));
+        RenderSettings.Fog = false;
+        var lit = Shader.Find("Quor/Lit") ?? throw new InvalidOperationException("The lit shader is missing.");
+        var root = ModelInstantiation.Instantiate(model, lit, scene);
+
+        // Stand the model on the ground, centred, and frame it.
+        var bounds = ModelInstantiation.WorldBounds(root);
+        root.Transform.Position += new Vector3(-bounds.Center.X, -bounds.Min.Y, -bounds.Center.Z);
+        bounds = ModelInstantiation.WorldBounds(root);
+        var radius = MathF.Max(bounds.Extents.Length(), 0.05f);
+
+        var groundMaterial = new Material(lit, "Stage Ground");
+        groundMaterial.SetColor("_BaseColor", new Color(0.7f, 0.7f, 0.68f));
+        var ground = new GameObject("Ground", scene);
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshGenerators.Plane(radius * 12f, radius * 12f, 4);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = groundMaterial;
+
+        var sun = new GameObject("Sun", scene);
+        sun.Transform.LocalEulerAngles = new Vector3(45f, -30f, 0f);
+        sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.2f, Color = new Vector3(1f, 0.96f, 0.9f) });
+
+        var cameraObject = new GameObject("Main Camera", scene);
+        var target = bounds.Center;
+        cameraObject.Transform.Position = target + Vector3.Normalize(new Vector3(0.55f, 0.45f, -1f)) * radius * 3.2f;
+        cameraObject.Transform.LookAt(target);
+        return cameraObject.AddComponent(new Camera
+        {
+            FieldOfView = 45f,
+            NearClipPlane = MathF.Max(0.01f, radius * 0.02f),
+            FarClipPlane = MathF.Max(100f, radius * 40f),
+        });
+    }
+
+    /// <summary>Applies --set assignments to every shadow feature of the pipeline asset, before they are created.</summary>
+    public static void ApplySettings(IReadOnlyList<string> assignments)
+    {
+        foreach (var data in PipelineAsset.Current!.Renderers)
+        {
+            foreach (var feature in data.Features)
+            {
+                if (feature is StencilShadowRendererFeature stencil)
+                {
+                    SettingsAssignments.Apply(stencil.Settings, assignments);
+                }
+            }
+        }
+    }
+
+    private static void SelectRenderingPath(Camera camera, string? path)
+    {
+        var asset = PipelineAsset.Current!;
+        if (path is null)
+        {
+            return;
+        }
+
+        var mode = path switch
+        {
+            "forward" => RenderingMode.Forward,
+            "forward+" => RenderingMode.ForwardPlus,
+            "deferred" => RenderingMode.Deferred,
+            _ => RenderingMode.DeferredPlus,
+        };
+        for (var i = 0; i < asset.Renderers.Count; i++)
+        {
+            if (asset.Renderers[i] is OmnicRendererData omnic && omnic.RenderingMode == mode)
+            {
+                QuorPipeline.CameraRendererIndex[camera] = i;
+                return;
+            }
+        }
+
+        throw new UsageException($"the pipeline asset has no {path} renderer.");
+    }
+
+    private static void Capture(string path)
+    {
+        var display = QuorPipeline.LastDisplay ?? throw new InvalidOperationException("No frame was rendered, so there is nothing to capture.");
+        var pixels = display.ReadColorRgba8();
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (directory is not null)
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        PngImage.WriteRgba8(path, display.Width, display.Height, pixels, bottomUp: true);
+    }
+}

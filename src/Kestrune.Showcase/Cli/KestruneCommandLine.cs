@@ -1,0 +1,107 @@
+using System.CommandLine;
+using Halvex.Platform;
+using Halvex.Scenes.Serialization;
+using Kestrune.Showcase.App;
+
+namespace Kestrune.Showcase.Cli;
+
+/// <summary>The `kestrune` command line: every command, its options and how failures are reported.</summary>
+public static class KestruneCommandLine
+{
+    public static readonly string[] RenderingPaths = ["forward", "forward+", "deferred", "deferred+"];
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = new RootCommand("Kestrune: sharp stencil shadows, with a showcase of animated scenes.");
+        root.Subcommands.Add(BuildRun(output, error));
+        root.Subcommands.Add(BuildSettings(output));
+        var parse = root.Parse(args);
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e) when (IsUserFacing(e))
+        {
+            error.WriteLine($"kestrune: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Failures that come from input (arguments, files, the machine), reported without a stack trace.</summary>
+    public static bool IsUserFacing(Exception e) =>
+        e is UsageException or SceneFileException or FileNotFoundException or DirectoryNotFoundException
+            or GraphicsContextException or Halvex.Import.ModelImportException or Halvex.Graphics.ShaderException;
+
+    /// <summary>The repeatable --set NAME=VALUE option every rendering command takes.</summary>
+    public static Option<string[]> SetOption() => new("--set")
+    {
+        Description = "Set a shadow setting by its field name, e.g. --set stencilMask=7 (repeatable).",
+        AllowMultipleArgumentsPerToken = false,
+        Arity = ArgumentArity.ZeroOrMore,
+    };
+
+    private static Command BuildSettings(TextWriter output)
+    {
+        var set = SetOption();
+        var command = new Command("settings", "Print every shadow setting: name, stored value, effective value.") { set };
+        command.SetAction(result =>
+        {
+            var settings = new Kestrune.Runtime.StencilShadowSettings();
+            SettingsAssignments.Apply(settings, result.GetValue(set) ?? []);
+            foreach (var field in Kestrune.Runtime.StencilShadowSettings.Fields)
+            {
+                output.WriteLine($"{field.Name} {field.GetStoredText(settings)} {field.GetEffectiveText(settings)}");
+            }
+
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command BuildRun(TextWriter output, TextWriter error)
+    {
+        var scene = new Option<string?>("--scene") { Description = "Scene name (assets/scenes) or scene file to open." };
+        var model = new Option<string?>("--model") { Description = "A glTF (.gltf, .glb) or Wavefront OBJ model to show on a lit stage." };
+        var headless = new Option<bool>("--headless") { Description = "Render offscreen without a window." };
+        var frames = new Option<int>("--frames") { Description = "Quit after this many frames." };
+        var capture = new Option<string?>("--capture") { Description = "Write the last frame to this PNG file." };
+        var size = new Option<string>("--size") { Description = "Window or target size, WxH.", DefaultValueFactory = static _ => "1280x720" };
+        var path = new Option<string?>("--path") { Description = "Rendering path: forward, forward+, deferred or deferred+." };
+        path.AcceptOnlyFromAmong(RenderingPaths);
+        var set = SetOption();
+        var run = new Command("run", "Open the showcase on a scene, a model or the tour.")
+        {
+            scene, model, headless, frames, capture, size, path, set,
+        };
+        run.SetAction(result =>
+        {
+            var (w, h) = SizeOption.Parse(result.GetValue(size)!);
+            if (result.GetValue(frames) < 0)
+            {
+                throw new UsageException("--frames must be 0 or more.");
+            }
+
+            if (result.GetValue(scene) is not null && result.GetValue(model) is not null)
+            {
+                throw new UsageException("--scene and --model cannot be used together.");
+            }
+
+            var options = new RunOptions
+            {
+                Scene = result.GetValue(scene),
+                Model = result.GetValue(model),
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                CapturePath = result.GetValue(capture),
+                Width = w,
+                Height = h,
+                RenderingPath = result.GetValue(path),
+                Settings = result.GetValue(set) ?? [],
+            };
+            // Settings are checked before anything starts, so a typo fails at once.
+            SettingsAssignments.Apply(new Kestrune.Runtime.StencilShadowSettings(), options.Settings);
+            return ShowcaseApp.Run(options, output, error);
+        });
+        return run;
+    }
+}

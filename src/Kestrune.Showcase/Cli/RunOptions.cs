@@ -1,0 +1,27 @@
+namespace Kestrune.Showcase.Cli;
+
+/// <summary>What `kestrune run` was asked to do.</summary>
+public sealed record RunOptions
+{
+    public string? Scene { get; init; }
+
+    public string? Model { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+
+    public string? CapturePath { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Renderer of the pipeline asset to draw with: forward, forward+, deferred or deferred+.</summary>
+    public string? RenderingPath { get; init; }
+
+    public IReadOnlyList<string> Settings { get; init; } = [];
+
+    public string? StatsPath { get; init; }
+}

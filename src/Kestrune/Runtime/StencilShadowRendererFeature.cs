@@ -1,0 +1,315 @@
+using Halvex.Core;
+using Halvex.Diagnostics;
+using Halvex.Graphics;
+using Kestrune.Runtime.Diagnostics;
+using Quor.Features;
+using Quor.Pipeline;
+
+namespace Kestrune.Runtime;
+
+/// <summary>
+/// The shadow system's entry point: a renderer feature that owns the settings and the shader references,
+/// builds every runtime service when the renderer creates it, adds the shadow pass per camera, and exposes
+/// the run-time controls and the last published statistics.
+/// </summary>
+public sealed class StencilShadowRendererFeature : RendererFeature
+{
+    public const string VolumeShaderName = "Hidden/Kestrune/Volume";
+    public const string CompositeShaderName = "Hidden/Kestrune/Composite";
+    public const string CasterAtlasShaderName = "Hidden/Kestrune/CasterAtlas";
+    public const string TopologyCacheResourceName = "StencilShadowTopologyCache";
+    public const string MissingShadersMessage = "Kestrune is waiting for its volume and composite shaders to import.";
+    public const string EmptyLocalTransmittanceName = "Stencil Shadow Empty Local Transmittance";
+
+    // Resolved once: the host's screen-space-shadows feature, found by its full name in the assembly that
+    // defines the standard renderer data, so the plug-in does not depend on the type at compile time.
+    internal static readonly Type? ScreenSpaceShadowsType =
+        typeof(OmnicRendererData).Assembly.GetType("Quor.Features.ScreenSpaceShadowsFeature");
+
+    private StencilShadowSettings? settings;
+    private Shader? volumeShader;
+    private Shader? compositeShader;
+    private ComputeShader? computeShader;
+    private Shader? casterAtlasShader;
+    private ComputeShader? casterAtlasFeedbackShader;
+
+    private StencilShadowDiagnostics? diagnostics;
+    private Material? volumeMaterial;
+    private Material? compositeMaterial;
+    private Texture2DArray? emptyLocalTransmittance;
+    private Texture2DArray? emptyLocalTransmittanceHandle;
+    private RenderPass? renderPass;
+    private bool warnedMissingShaders;
+    private StencilShadowDebugStats debugStats;
+
+    public StencilShadowRendererFeature()
+        : base("Kestrune Stencil Shadows")
+    {
+        settings = new StencilShadowSettings();
+    }
+
+    /// <summary>The options record; never empty.</summary>
+    public StencilShadowSettings Settings => settings ??= new StencilShadowSettings();
+
+    /// <summary>A copy of the last statistics the pass published.</summary>
+    public StencilShadowDebugStats DebugStats => debugStats;
+
+    /// <summary>Where the pass runs: after opaque rendering (lighting mode moves it earlier per camera).</summary>
+    public RenderPassEvent InjectionPoint => RenderPassEvent.AfterRenderingOpaques;
+
+    internal Shader? VolumeShader => volumeShader;
+
+    internal Shader? CompositeShader => compositeShader;
+
+    internal ComputeShader? ComputeShader => computeShader;
+
+    internal Shader? CasterAtlasShader => casterAtlasShader;
+
+    internal ComputeShader? CasterAtlasFeedbackShader => casterAtlasFeedbackShader;
+
+    /// <summary>True while the runtime exists (the render pass is its marker).</summary>
+    internal bool RuntimeReady => renderPass is not null;
+
+    internal RenderPass? RenderPass => renderPass;
+
+    internal StencilShadowDiagnostics? DiagnosticsSink => diagnostics;
+
+    internal Material? VolumeMaterial => volumeMaterial;
+
+    internal Material? CompositeMaterial => compositeMaterial;
+
+    internal Texture2DArray? EmptyLocalTransmittance => emptyLocalTransmittance;
+
+    internal bool WarnedMissingShaders => warnedMissingShaders;
+
+    /// <summary>The first active feature of this type in the current pipeline asset, in renderer and list order.</summary>
+    public static StencilShadowRendererFeature? FindActive()
+    {
+        var asset = PipelineAsset.Current;
+        if (asset is null)
+        {
+            return null;
+        }
+
+        foreach (var data in asset.Renderers)
+        {
+            if (data is null)
+            {
+                continue;
+            }
+
+            foreach (var feature in data.Features)
+            {
+                if (feature is StencilShadowRendererFeature stencil && feature.GetType() == typeof(StencilShadowRendererFeature) && feature.IsActive)
+                {
+                    return stencil;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>True when the renderer data lists an active screen-space-shadows feature.</summary>
+    internal static bool HasActiveScreenSpaceShadows(RendererData? rendererData)
+    {
+        if (ScreenSpaceShadowsType is null || rendererData is null)
+        {
+            return false;
+        }
+
+        foreach (var feature in rendererData.Features)
+        {
+            if (feature is not null && feature.IsActive && ScreenSpaceShadowsType.IsInstanceOfType(feature))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Stores the five shader references; false (and nothing changed) when all equal the current ones.
+    /// The runtime is not rebuilt: call <see cref="Create"/> afterwards.
+    /// </summary>
+    internal bool SetResources(Shader? volume, Shader? composite, ComputeShader? compute, Shader? casterAtlas, ComputeShader? casterAtlasFeedback)
+    {
+        if (ReferenceEquals(volume, volumeShader) && ReferenceEquals(composite, compositeShader) && ReferenceEquals(compute, computeShader)
+            && ReferenceEquals(casterAtlas, casterAtlasShader) && ReferenceEquals(casterAtlasFeedback, casterAtlasFeedbackShader))
+        {
+            return false;
+        }
+
+        volumeShader = volume;
+        compositeShader = composite;
+        computeShader = compute;
+        casterAtlasShader = casterAtlas;
+        casterAtlasFeedbackShader = casterAtlasFeedback;
+        return true;
+    }
+
+    /// <summary>Replaces the settings record (renderer assets and tools); takes effect at the next camera.</summary>
+    internal void ReplaceSettings(StencilShadowSettings value) => settings = value ?? throw new ArgumentNullException(nameof(value));
+
+    internal void UpdateDebugStats(StencilShadowDebugStats value) => debugStats = value;
+
+    public void SetShadowLod(ShadowLodMode mode) => Settings.SetShadowLod(mode);
+
+    public void SetBackendMode(ShadowVolumeBackendMode mode) => Settings.SetBackendMode(mode);
+
+    public void SetLightingMode(ShadowLightingMode mode) => Settings.SetLightingMode(mode);
+
+    public void SetSelfShadows(bool enabled) => Settings.SetSelfShadows(enabled);
+
+    public void SetQuorLightingColoredTransmittance(bool enabled) => Settings.SetQuorLightingColoredTransmittance(enabled);
+
+    public void SetQuorLightingLocalLightTransmittance(bool enabled) => Settings.SetQuorLightingLocalLightTransmittance(enabled);
+
+    public void SetDebugVisualization(bool enabled) => Settings.SetDebugVisualization(enabled);
+
+    public void SetTransparentCasterMode(TransparentCasterMode mode) => Settings.SetTransparentCasterMode(mode);
+
+    public void SetGpuDeformedMeshes(bool enabled) => Settings.SetGpuDeformedMeshes(enabled);
+
+    public void SetCasterAtlasReceiverSizing(bool enabled) => Settings.SetCasterAtlasReceiverSizing(enabled);
+
+    public override void Create()
+    {
+        DisposeRuntimeResources();
+        _ = Settings;
+        var volume = volumeShader ?? Shader.Find(VolumeShaderName);
+        var composite = compositeShader ?? Shader.Find(CompositeShaderName);
+        if (volume is null || composite is null)
+        {
+            if (!warnedMissingShaders && Settings.Diagnostics)
+            {
+                warnedMissingShaders = true;
+                Log.Warning(MissingShadersMessage, this);
+            }
+
+            return;
+        }
+
+        warnedMissingShaders = false;
+
+        // 1. The two materials.
+        volumeMaterial = CreateEngineMaterial(volume, "Stencil Shadow Volume");
+        compositeMaterial = CreateEngineMaterial(composite, "Stencil Shadow Composite");
+
+        // 2. The empty local transmittance and its handle.
+        emptyLocalTransmittance = CreateEmptyLocalTransmittance();
+        emptyLocalTransmittanceHandle = emptyLocalTransmittance;
+
+        // 3. The warn-once sink every service shares.
+        diagnostics = new StencilShadowDiagnostics(Settings.Diagnostics);
+
+        // 4-16: the caster registry, topology provider, backends, compute pass, classifier, atlases,
+        // fold grouping, LOD proxies and caster selection join here, in this order, as they are built.
+
+        // 17: the render pass joins last; until it exists the runtime is not ready and no pass is added.
+    }
+
+    public override void AddRenderPasses(QuorRenderer renderer, FrameData frameData)
+    {
+        if (!RuntimeReady)
+        {
+            return;
+        }
+
+        if (!TryGetRendererOptions(out _))
+        {
+            return;
+        }
+    }
+
+    /// <summary>
+    /// A 1 x 1 x 1 opaque-white RGBA8 texture array bound where no local transmittance exists; none when the
+    /// device has no texture arrays.
+    /// </summary>
+    internal static Texture2DArray? CreateEmptyLocalTransmittance()
+    {
+        if (!GraphicsDevice.Current.Supports2DArrayTextures)
+        {
+            return null;
+        }
+
+        var texture = new Texture2DArray(1, 1, 1, TextureFormat.RGBA32, mipChain: false, EmptyLocalTransmittanceName)
+        {
+            HideFlags = HideFlags.HideAndDontSave,
+            FilterMode = FilterMode.Point,
+            WrapMode = TextureWrapMode.Clamp,
+        };
+        texture.SetPixelData<byte>([255, 255, 255, 255], 0);
+        texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
+        return texture;
+    }
+
+    /// <summary>The renderer options of the first renderer asset that lists this feature (defaults otherwise).</summary>
+    internal bool TryGetRendererOptions(out RendererOptions options)
+    {
+        options = RendererOptions.Default;
+        var asset = PipelineAsset.Current;
+        if (asset is null)
+        {
+            return false;
+        }
+
+        foreach (var data in asset.Renderers)
+        {
+            if (data is null || !data.Features.Contains(this))
+            {
+                continue;
+            }
+
+            if (data is not OmnicRendererData omnic)
+            {
+                return false;
+            }
+
+            options = new RendererOptions(
+                omnic.TileOnly,
+                omnic.RenderingMode is RenderingMode.Deferred or RenderingMode.DeferredPlus,
+                omnic.TransparentReceiveShadows,
+                HasActiveScreenSpaceShadows(omnic));
+            return true;
+        }
+
+        return true;
+    }
+
+    protected override void Dispose(bool disposing) => DisposeRuntimeResources();
+
+    // Releases in the order the services depend on each other; every step tolerates an empty reference.
+    private void DisposeRuntimeResources()
+    {
+        renderPass = null;
+        diagnostics = null;
+        DestroyEngineObject(ref volumeMaterial);
+        DestroyEngineObject(ref compositeMaterial);
+        emptyLocalTransmittanceHandle = null;
+        if (emptyLocalTransmittance is not null)
+        {
+            emptyLocalTransmittance.Dispose();
+            emptyLocalTransmittance = null;
+        }
+    }
+
+    private static Material CreateEngineMaterial(Shader shader, string name) =>
+        new(shader, name) { HideFlags = HideFlags.HideAndDontSave };
+
+    private static void DestroyEngineObject(ref Material? material)
+    {
+        if (material is not null)
+        {
+            HalvexObject.DestroyImmediate(material);
+            material = null;
+        }
+    }
+
+    /// <summary>The renderer options the pass configures itself with.</summary>
+    internal readonly record struct RendererOptions(bool TileOnly, bool Deferred, bool TransparentReceiveShadows, bool ScreenSpaceShadows)
+    {
+        public static RendererOptions Default => new(false, false, true, true);
+    }
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+using Halvex.Graphics;
+using Halvex.Meshes;
+using Halvex.Rendering;
+
+namespace Quor.Culling;
+
+/// <summary>One draw of a renderer list: a sub-mesh with its material pass and the mesh level to draw.</summary>
+public readonly record struct RendererListItem(
+    Renderer Renderer,
+    Mesh Mesh,
+    int SubMesh,
+    int MeshLod,
+    Material Material,
+    int Pass,
+    Matrix4x4 LocalToWorld,
+    float SortDistance);

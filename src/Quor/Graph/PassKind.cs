@@ -1,0 +1,8 @@
+namespace Quor.Graph;
+
+public enum PassKind
+{
+    Raster,
+    Compute,
+    Unsafe,
+}

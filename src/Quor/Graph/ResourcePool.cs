@@ -1,0 +1,140 @@
+using Halvex.Graphics;
+
+namespace Quor.Graph;
+
+/// <summary>
+/// GPU textures and buffers kept across frames, keyed by descriptor. Entries unused for a number of frames
+/// are freed, so a resolution change does not keep the old targets forever.
+/// </summary>
+internal sealed class ResourcePool : IDisposable
+{
+    private const int FramesToKeep = 30;
+    private readonly Dictionary<RenderTextureDesc, Stack<(RenderTexture Texture, int LastFrame)>> freeTextures = new();
+    private readonly Dictionary<BufferDesc, Stack<(GraphicsBuffer Buffer, int LastFrame)>> freeBuffers = new();
+    private readonly Dictionary<RenderTexture, RenderTextureDesc> textureDescs = new();
+    private readonly Dictionary<GraphicsBuffer, BufferDesc> bufferDescs = new();
+    private int frame;
+
+    public int TextureCount => textureDescs.Count;
+
+    public RenderTexture AcquireTexture(in RenderTextureDesc desc, string name)
+    {
+        if (freeTextures.TryGetValue(desc, out var stack) && stack.Count > 0)
+        {
+            return stack.Pop().Texture;
+        }
+
+        var texture = new RenderTexture(desc with { Name = name });
+        textureDescs[texture] = desc;
+        return texture;
+    }
+
+    public GraphicsBuffer AcquireBuffer(in BufferDesc desc, string name)
+    {
+        if (freeBuffers.TryGetValue(desc, out var stack) && stack.Count > 0)
+        {
+            return stack.Pop().Buffer;
+        }
+
+        var buffer = new GraphicsBuffer(desc.Target, desc.Count, desc.Stride, name);
+        bufferDescs[buffer] = desc;
+        return buffer;
+    }
+
+    public void Release(RenderTexture texture)
+    {
+        var desc = textureDescs[texture];
+        if (!freeTextures.TryGetValue(desc, out var stack))
+        {
+            stack = new Stack<(RenderTexture, int)>(2);
+            freeTextures[desc] = stack;
+        }
+
+        stack.Push((texture, frame));
+    }
+
+    public void Release(GraphicsBuffer buffer)
+    {
+        var desc = bufferDescs[buffer];
+        if (!freeBuffers.TryGetValue(desc, out var stack))
+        {
+            stack = new Stack<(GraphicsBuffer, int)>(2);
+            freeBuffers[desc] = stack;
+        }
+
+        stack.Push((buffer, frame));
+    }
+
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % FramesToKeep != 0)
+        {
+            return;
+        }
+
+        foreach (var stack in freeTextures.Values)
+        {
+            Trim(stack, t =>
+            {
+                textureDescs.Remove(t);
+                t.Dispose();
+            });
+        }
+
+        foreach (var stack in freeBuffers.Values)
+        {
+            Trim(stack, b =>
+            {
+                bufferDescs.Remove(b);
+                b.Dispose();
+            });
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textureDescs.Keys)
+        {
+            t.Dispose();
+        }
+
+        foreach (var b in bufferDescs.Keys)
+        {
+            b.Dispose();
+        }
+
+        textureDescs.Clear();
+        bufferDescs.Clear();
+        freeTextures.Clear();
+        freeBuffers.Clear();
+    }
+
+    private void Trim<T>(Stack<(T Item, int LastFrame)> stack, Action<T> free)
+    {
+        // Stacks hold the most recently released on top; anything idle too long is at the bottom.
+        if (stack.Count == 0)
+        {
+            return;
+        }
+
+        var keep = new List<(T, int)>(stack.Count);
+        while (stack.Count > 0)
+        {
+            var entry = stack.Pop();
+            if (frame - entry.LastFrame > FramesToKeep)
+            {
+                free(entry.Item);
+            }
+            else
+            {
+                keep.Add(entry);
+            }
+        }
+
+        for (var i = keep.Count - 1; i >= 0; i--)
+        {
+            stack.Push(keep[i]);
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using Quor.Pipeline;
+
+namespace Quor.Passes;
+
+/// <summary>The renderer's own stages, each placed at a half-step between the events around it.</summary>
+internal sealed class BuiltinPasses : IDisposable
+{
+    private readonly ClearTargetsPass clear;
+    private readonly DepthPrepass depthPrepass;
+    private readonly GBufferPass gbuffer;
+    private readonly CopyDepthPass copyDepth;
+    private readonly DeferredLightingPass deferredLighting;
+    private readonly DrawObjectsPass opaques;
+    private readonly BackgroundPass background;
+    private readonly DrawObjectsPass transparents;
+    private readonly GuiPass gui;
+    private bool deferred;
+    private bool copyDepthEnabled;
+    private bool prepass;
+
+    public BuiltinPasses(QuorRenderer renderer)
+    {
+        clear = new ClearTargetsPass();
+        depthPrepass = new DepthPrepass(renderer);
+        gbuffer = new GBufferPass(renderer);
+        copyDepth = new CopyDepthPass();
+        deferredLighting = new DeferredLightingPass(renderer);
+        opaques = new DrawObjectsPass(renderer, "Draw Opaques", opaque: true);
+        background = new BackgroundPass();
+        transparents = new DrawObjectsPass(renderer, "Draw Transparents", opaque: false);
+        gui = new GuiPass();
+    }
+
+    public void Configure(bool deferredMode, bool needsDepth, bool depthBeforeOpaques)
+    {
+        deferred = deferredMode;
+        copyDepthEnabled = needsDepth;
+        prepass = depthBeforeOpaques;
+    }
+
+    public void AddTo(List<(double Order, RenderPass Pass)> schedule)
+    {
+        schedule.Add((-1.0, clear));
+        if (prepass)
+        {
+            schedule.Add(((int)RenderPassEvent.BeforeRenderingPrePasses + 0.5, depthPrepass));
+            schedule.Add(((int)RenderPassEvent.BeforeRenderingPrePasses + 0.6, copyDepth));
+        }
+
+        if (deferred)
+        {
+            schedule.Add(((int)RenderPassEvent.BeforeRenderingGbuffer + 0.5, gbuffer));
+            if (copyDepthEnabled)
+            {
+                schedule.Add(((int)RenderPassEvent.BeforeRenderingGbuffer + 0.6, copyDepth));
+            }
+
+            schedule.Add(((int)RenderPassEvent.BeforeRenderingDeferredLights + 0.5, deferredLighting));
+        }
+        else
+        {
+            schedule.Add(((int)RenderPassEvent.BeforeRenderingOpaques + 0.5, opaques));
+            if (copyDepthEnabled && !prepass)
+            {
+                schedule.Add(((int)RenderPassEvent.AfterRenderingOpaques - 0.5, copyDepth));
+            }
+        }
+
+        schedule.Add(((int)RenderPassEvent.BeforeRenderingSkybox + 0.5, background));
+        schedule.Add(((int)RenderPassEvent.BeforeRenderingTransparents + 0.5, transparents));
+        schedule.Add(((int)RenderPassEvent.AfterRendering + 0.5, gui));
+    }
+
+    public void Dispose()
+    {
+        deferredLighting.Dispose();
+        background.Dispose();
+        copyDepth.Dispose();
+    }
+}

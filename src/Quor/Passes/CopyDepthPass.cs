@@ -1,0 +1,57 @@
+using System.Numerics;
+using Halvex.Graphics;
+using Quor.Graph;
+using Quor.Pipeline;
+
+namespace Quor.Passes;
+
+/// <summary>Copies scene depth into the camera depth texture so passes can sample it while depth is bound.</summary>
+internal sealed class CopyDepthPass : RenderPass, IDisposable
+{
+    public const string ShaderName = "Hidden/Quor/CopyDepth";
+    public static readonly int CameraDepthTextureId = Shader.PropertyToId("_CameraDepthTexture");
+    public static readonly int SourceDepthId = Shader.PropertyToId("_SourceDepth");
+    private Material? material;
+
+    public CopyDepthPass()
+        : base("Copy Depth")
+    {
+    }
+
+    public override void RecordRenderGraph(RenderGraph renderGraph, FrameData frameData)
+    {
+        var resources = frameData.Resources;
+        if (!resources.CameraDepthTexture.IsValid)
+        {
+            return;
+        }
+
+        material ??= new Material(Shader.Find(ShaderName) ?? throw new InvalidOperationException($"Quor needs the shader '{ShaderName}'.")) { Name = "Quor Copy Depth" };
+        using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
+        builder.SetRenderAttachment(resources.CameraDepthTexture, 0, AccessFlags.WriteAll);
+        builder.UseTexture(resources.ActiveDepthTexture);
+        builder.SetGlobalTextureAfterPass(resources.CameraDepthTexture, CameraDepthTextureId);
+        data.Material = material;
+        data.Source = resources.ActiveDepthTexture;
+        builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
+        {
+            d.Material.SetTexture(SourceDepthId, ctx.GetTexture(d.Source));
+            ctx.Cmd.DrawProcedural(Matrix4x4.Identity, d.Material, 0, MeshTopology.Triangles, 3, 1);
+        });
+    }
+
+    public void Dispose()
+    {
+        if (material is not null)
+        {
+            Halvex.Core.HalvexObject.DestroyImmediate(material);
+            material = null;
+        }
+    }
+
+    private sealed class PassData
+    {
+        public Material Material = null!;
+        public TextureHandle Source;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Halvex.Graphics;
+using Quor.Graph;
+using Quor.Pipeline;
+
+namespace Quor.Passes;
+
+/// <summary>
+/// Lights the G-buffer in one full-screen draw where the lit stencil bit is set: main light, additional
+/// lights (all of them, or the pixel's cluster on deferred+), ambient and fog, the same model as forward.
+/// </summary>
+internal sealed class DeferredLightingPass : RenderPass, IDisposable
+{
+    public const string ShaderName = "Hidden/Quor/DeferredLighting";
+        private readonly QuorRenderer renderer;
+    private Material? material;
+
+    public DeferredLightingPass(QuorRenderer renderer)
+        : base("Deferred Lighting") => this.renderer = renderer;
+
+    public override void RecordRenderGraph(RenderGraph renderGraph, FrameData frameData)
+    {
+        material ??= new Material(Shader.Find(ShaderName) ?? throw new InvalidOperationException($"Quor needs the shader '{ShaderName}'.")) { Name = "Quor Deferred Lighting" };
+        var resources = frameData.Resources;
+        using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
+        builder.SetRenderAttachment(resources.ActiveColorTexture, 0, AccessFlags.ReadWrite);
+        builder.SetRenderAttachmentDepth(resources.ActiveDepthTexture, AccessFlags.Read);
+        for (var i = 0; i < 3; i++)
+        {
+            builder.UseTexture(resources.GBuffer[i]);
+        }
+
+        if (resources.ScreenSpaceShadowTexture.IsValid)
+        {
+            builder.UseTexture(resources.ScreenSpaceShadowTexture);
+        }
+
+        builder.AllowPassCulling(false);
+        data.Material = material;
+        data.View = frameData.Camera.GetViewMatrix();
+        data.Projection = frameData.Camera.GetProjectionMatrix();
+        builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
+        {
+            ctx.Cmd.SetViewProjectionMatrices(d.View, d.Projection);
+            ctx.Cmd.DrawProcedural(Matrix4x4.Identity, d.Material, 0, MeshTopology.Triangles, 3, 1);
+        });
+    }
+
+    public void Dispose()
+    {
+        if (material is not null)
+        {
+            Halvex.Core.HalvexObject.DestroyImmediate(material);
+            material = null;
+        }
+    }
+
+    private sealed class PassData
+    {
+        public Material Material = null!;
+        public Matrix4x4 View;
+        public Matrix4x4 Projection;
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Quor.Culling;
+using Quor.Graph;
+using Quor.Pipeline;
+
+namespace Quor.Passes;
+
+/// <summary>Depth of the opaque scene before anything else, for passes that need scene depth early.</summary>
+internal sealed class DepthPrepass : RenderPass
+{
+    public const string DepthLightMode = "DepthOnly";
+    private readonly QuorRenderer renderer;
+    private readonly RendererList list = new("Depth Prepass");
+
+    public DepthPrepass(QuorRenderer renderer)
+        : base("Depth Prepass") => this.renderer = renderer;
+
+    public override void RecordRenderGraph(RenderGraph renderGraph, FrameData frameData)
+    {
+        var camera = frameData.Camera.Camera;
+        renderer.Culler.BuildList(list, camera, DepthLightMode, RenderQueueRange.Opaque, camera.CullingMask, SortOrder.FrontToBack);
+        var handle = renderGraph.CreateRendererList(list);
+        using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
+        builder.SetRenderAttachmentDepth(frameData.Resources.ActiveDepthTexture, AccessFlags.ReadWrite);
+        builder.UseRendererList(handle);
+        builder.AllowPassCulling(false);
+        data.List = handle;
+        data.View = frameData.Camera.GetViewMatrix();
+        data.Projection = frameData.Camera.GetProjectionMatrix();
+        builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
+        {
+            ctx.Cmd.SetViewProjectionMatrices(d.View, d.Projection);
+            RendererListDrawing.Draw(ctx.Cmd, ctx.GetRendererList(d.List));
+        });
+    }
+
+    private sealed class PassData
+    {
+        public RendererListHandle List;
+        public Matrix4x4 View;
+        public Matrix4x4 Projection;
+    }
+}

@@ -1,0 +1,58 @@
+using Halvex.Graphics;
+using Quor.Culling;
+using Quor.Graph;
+using Quor.Pipeline;
+
+namespace Quor.Passes;
+
+/// <summary>
+/// Forward drawing of opaque (front to back) or transparent (back to front) renderers with the lit
+/// model; on the deferred paths only transparents come through here.
+/// </summary>
+internal sealed class DrawObjectsPass : RenderPass
+{
+    public const string ForwardLightMode = "QuorForward";
+    private readonly QuorRenderer renderer;
+    private readonly bool opaque;
+    private readonly RendererList list;
+
+    public DrawObjectsPass(QuorRenderer renderer, string name, bool opaque)
+        : base(name)
+    {
+        this.renderer = renderer;
+        this.opaque = opaque;
+        list = new RendererList(name);
+    }
+
+    public override void RecordRenderGraph(RenderGraph renderGraph, FrameData frameData)
+    {
+        var camera = frameData.Camera.Camera;
+        renderer.Culler.BuildList(list, camera, ForwardLightMode, opaque ? RenderQueueRange.Opaque : RenderQueueRange.Transparent, camera.CullingMask, opaque ? SortOrder.FrontToBack : SortOrder.BackToFront);
+        var handle = renderGraph.CreateRendererList(list);
+        using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
+        builder.SetRenderAttachment(frameData.Resources.ActiveColorTexture, 0, AccessFlags.ReadWrite);
+        builder.SetRenderAttachmentDepth(frameData.Resources.ActiveDepthTexture, AccessFlags.ReadWrite);
+        builder.UseRendererList(handle);
+        if (frameData.Resources.ScreenSpaceShadowTexture.IsValid)
+        {
+            builder.UseTexture(frameData.Resources.ScreenSpaceShadowTexture);
+        }
+
+        builder.AllowPassCulling(false);
+        data.List = handle;
+        data.View = frameData.Camera.GetViewMatrix();
+        data.Projection = frameData.Camera.GetProjectionMatrix();
+        builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
+        {
+            ctx.Cmd.SetViewProjectionMatrices(d.View, d.Projection);
+            RendererListDrawing.Draw(ctx.Cmd, ctx.GetRendererList(d.List));
+        });
+    }
+
+    private sealed class PassData
+    {
+        public RendererListHandle List;
+        public System.Numerics.Matrix4x4 View;
+        public System.Numerics.Matrix4x4 Projection;
+    }
+}

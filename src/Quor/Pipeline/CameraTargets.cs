@@ -1,0 +1,73 @@
+using Halvex.Graphics;
+
+namespace Quor.Pipeline;
+
+/// <summary>
+/// The camera's offscreen colour (linear, half float) and depth-stencil targets, resized with the camera,
+/// and the final step that turns linear colour into the display image.
+/// </summary>
+internal sealed class CameraTargets : IDisposable
+{
+    public const string BlitShaderName = "Hidden/Quor/Blit";
+    private static readonly int SourceId = Shader.PropertyToId("_Source");
+    private Material? blit;
+    private RenderTextureDesc current;
+
+    public RenderTexture Color { get; private set; } = null!;
+
+    public RenderTexture Depth { get; private set; } = null!;
+
+    /// <summary>The display-ready (sRGB-encoded RGBA8) image of the last camera; what captures read.</summary>
+    public RenderTexture? Display { get; private set; }
+
+    public void Ensure(in RenderTextureDesc desc)
+    {
+        if (Color is not null && desc.Equals(current))
+        {
+            return;
+        }
+
+        Release();
+        current = desc;
+        Color = new RenderTexture(desc with { DepthStencilFormat = DepthStencilFormat.None, Name = "Quor Camera Color" });
+        Depth = new RenderTexture(desc with { ColorFormat = RenderTextureFormat.None, Name = "Quor Camera Depth" });
+        Display = new RenderTexture(new RenderTextureDesc(desc.Width, desc.Height, RenderTextureFormat.RGBA8, name: "Quor Display"));
+    }
+
+    /// <summary>Encodes the camera colour for display into the final target or the window.</summary>
+    public void Present(CommandList cmd, GraphicsDevice device, RenderTexture? finalTarget)
+    {
+        blit ??= new Material(Shader.Find(BlitShaderName) ?? throw new InvalidOperationException($"Quor needs the shader '{BlitShaderName}'.")) { Name = "Quor Blit" };
+        cmd.Clear();
+        blit.SetTexture(SourceId, Color);
+        cmd.SetRenderTarget(finalTarget ?? Display!);
+        cmd.DrawProcedural(System.Numerics.Matrix4x4.Identity, blit, 0, MeshTopology.Triangles, 3, 1);
+        if (finalTarget is null)
+        {
+            cmd.Blit(Display!, RenderTargetIdentifier.BackBuffer);
+        }
+
+        device.Execute(cmd);
+        QuorPipeline.LastDisplay = finalTarget ?? Display;
+    }
+
+    public void Dispose()
+    {
+        Release();
+        if (blit is not null)
+        {
+            Halvex.Core.HalvexObject.DestroyImmediate(blit);
+            blit = null;
+        }
+    }
+
+    private void Release()
+    {
+        Color?.Dispose();
+        Depth?.Dispose();
+        Display?.Dispose();
+        Color = null!;
+        Depth = null!;
+        Display = null;
+    }
+}

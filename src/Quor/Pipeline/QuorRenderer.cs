@@ -1,0 +1,212 @@
+using System.Numerics;
+using Halvex.Graphics;
+using Halvex.Mathematics;
+using Halvex.Rendering;
+using Quor.Culling;
+using Quor.Graph;
+using Quor.Lighting;
+using Quor.Passes;
+
+namespace Quor.Pipeline;
+
+/// <summary>
+/// Draws cameras for one renderer asset: culls, gathers lights, asks the features for their passes,
+/// records the built-in stages and the enqueued passes into the render graph in event order, and runs it.
+/// </summary>
+public sealed class QuorRenderer : IDisposable
+{
+    private readonly List<RenderPass> enqueued = new(16);
+    private readonly List<(double Order, RenderPass Pass)> schedule = new(32);
+    private readonly FrameData frameData = new();
+    private readonly SceneCuller culler = new();
+    private readonly LightGatherer lights = new();
+    private readonly CameraTargets targets = new();
+    private readonly BuiltinPasses builtins;
+    private readonly RenderGraph graph;
+    private readonly CommandList cmd = new("Quor Camera");
+    private bool created;
+    private bool disposed;
+
+    public QuorRenderer(RendererData data, PipelineAsset asset)
+    {
+        Data = data;
+        Asset = asset;
+        graph = new RenderGraph($"{data.Name} Graph");
+        builtins = new BuiltinPasses(this);
+        frameData.Renderer = this;
+    }
+
+    public RendererData Data { get; }
+
+    public PipelineAsset Asset { get; }
+
+    public RenderingMode RenderingMode => Data is OmnicRendererData omnic ? omnic.RenderingMode : RenderingMode.Forward;
+
+    internal SceneCuller Culler => culler;
+
+    internal LightGatherer Lights => lights;
+
+    /// <summary>The render graph; exposed for tests and tools that inspect the last frame.</summary>
+    public RenderGraph Graph => graph;
+
+    /// <summary>Adds a pass for the camera being set up (called by features from AddRenderPasses).</summary>
+    public void EnqueuePass(RenderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        enqueued.Add(pass);
+    }
+
+    /// <summary>Creates the features once; called before the first camera.</summary>
+    public void EnsureCreated()
+    {
+        if (created)
+        {
+            return;
+        }
+
+        created = true;
+        foreach (var feature in Data.Features)
+        {
+            feature.Create();
+        }
+    }
+
+    /// <summary>Renders one camera into its target (the window's colour target or its target texture).</summary>
+    public void RenderCamera(Camera camera, RenderTexture? finalTarget)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        EnsureCreated();
+        var device = GraphicsDevice.Current;
+
+        // The camera's view of the world: what it sees and which lights reach it.
+        SetupCameraData(camera, finalTarget);
+        culler.Cull(camera);
+        lights.Gather(camera, culler, Asset, frameData.Lights);
+        SetupShadowData(camera);
+
+        // Features add their passes for this camera; the built-in stages fill in the rest.
+        enqueued.Clear();
+        foreach (var feature in Data.Features)
+        {
+            if (feature.IsActive)
+            {
+                feature.AddRenderPasses(this, frameData);
+            }
+        }
+
+        BuildSchedule();
+
+        // Record everything, then run it in order.
+        graph.BeginRecording();
+        try
+        {
+            ImportTargets(camera);
+            lights.Upload(frameData, camera);
+            foreach (var (_, pass) in schedule)
+            {
+                pass.RecordRenderGraph(graph, frameData);
+            }
+        }
+        catch
+        {
+            graph.EndRecording();
+            throw;
+        }
+
+        graph.EndRecordingAndExecute(cmd, device);
+        targets.Present(cmd, device, finalTarget);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        if (created)
+        {
+            foreach (var feature in Data.Features)
+            {
+                feature.Dispose();
+            }
+        }
+
+        builtins.Dispose();
+        graph.Dispose();
+        targets.Dispose();
+        lights.Dispose();
+    }
+
+    private void SetupCameraData(Camera camera, RenderTexture? finalTarget)
+    {
+        var data = frameData.Camera;
+        camera.TargetWidth = finalTarget?.Width ?? GraphicsDevice.Current.BackBufferWidth;
+        camera.TargetHeight = finalTarget?.Height ?? GraphicsDevice.Current.BackBufferHeight;
+        data.Camera = camera;
+        data.RenderType = camera.RenderType;
+        data.RenderingMode = RenderingMode;
+        data.SetMatrices(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+        var depthFormat = Data is OmnicRendererData omnic ? omnic.DepthStencilFormat : DepthStencilFormat.D24S8;
+        var samples = camera.AllowMsaa ? Math.Max(1, Asset.MsaaSamples) : 1;
+        data.TargetDescriptor = new RenderTextureDesc(camera.PixelWidth, camera.PixelHeight, RenderTextureFormat.RGBA16F, depthFormat, samples);
+        data.PixelRect = new Vector4(0f, 0f, camera.PixelWidth, camera.PixelHeight);
+    }
+
+    private void SetupShadowData(Camera camera)
+    {
+        frameData.Shadows.SupportsMainLightShadows = Asset.SupportsMainLightShadows;
+        frameData.Shadows.MaxShadowDistance = MathF.Min(Asset.ShadowDistance, camera.FarClipPlane);
+    }
+
+    // Built-in stages sit between their "before" and "after" events: a pass enqueued at BeforeRenderingX
+    // runs before stage X, one at AfterRenderingX after it; ties keep enqueue order.
+    private void BuildSchedule()
+    {
+        schedule.Clear();
+        var needsDepth = false;
+        var depthBeforeOpaques = false;
+        foreach (var pass in enqueued)
+        {
+            if ((pass.Input & RenderPassInput.Depth) != 0)
+            {
+                needsDepth = true;
+                depthBeforeOpaques |= pass.Event < RenderPassEvent.AfterRenderingOpaques;
+            }
+        }
+
+        var deferred = RenderingMode is RenderingMode.Deferred or RenderingMode.DeferredPlus;
+        frameData.Camera.RequiresDepthTexture = needsDepth;
+        builtins.Configure(deferred, needsDepth, depthBeforeOpaques && !deferred);
+        builtins.AddTo(schedule);
+        var sequence = 0;
+        foreach (var pass in enqueued)
+        {
+            // Enqueued passes of the same event keep their order; built-ins get .5 slots.
+            schedule.Add(((double)(int)pass.Event + sequence++ * 1e-6, pass));
+        }
+
+        schedule.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    private void ImportTargets(Camera camera)
+    {
+        var desc = frameData.Camera.TargetDescriptor;
+        targets.Ensure(desc);
+        var resources = frameData.Resources;
+        resources.ActiveColorTexture = graph.ImportTexture(targets.Color, "Camera Color");
+        resources.ActiveDepthTexture = graph.ImportTexture(targets.Depth, "Camera Depth");
+        resources.IsActiveTargetBackBuffer = false;
+        resources.CameraDepthTexture = frameData.Camera.RequiresDepthTexture
+            ? graph.CreateTexture(new RenderTextureDesc(desc.Width, desc.Height, RenderTextureFormat.R32F), "Camera Depth Texture")
+            : TextureHandle.Null;
+        resources.ScreenSpaceShadowTexture = TextureHandle.Null;
+        for (var i = 0; i < resources.GBuffer.Length; i++)
+        {
+            resources.GBuffer[i] = TextureHandle.Null;
+        }
+
+        _ = camera;
+    }
+}
