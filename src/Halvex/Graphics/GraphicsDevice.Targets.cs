@@ -13,6 +13,7 @@ public sealed partial class GraphicsDevice
     private readonly uint proceduralIndexedVao;
     private int targetWidth;
     private int targetHeight;
+    private int boundColorAttachments;
     private Texture2D? whiteTexture;
     private Texture2D? blackTexture;
     private Texture2D? grayTexture;
@@ -147,6 +148,7 @@ public sealed partial class GraphicsDevice
             }
 
             state.BindDrawFramebuffer(0);
+            boundColorAttachments = 1;
             targetWidth = BackBufferWidth;
             targetHeight = BackBufferHeight;
         }
@@ -197,6 +199,12 @@ public sealed partial class GraphicsDevice
             }
 
             var count = Math.Min(colors.Length, FramebufferKey.MaxColors);
+            boundColorAttachments = 0;
+            for (var i = 0; i < count; i++)
+            {
+                boundColorAttachments |= handles[i] != 0 ? 1 << i : 0;
+            }
+
             var key = new FramebufferKey(handles[..count], slices[..count], depthHandle, depth.Slice, hasStencil);
             state.BindDrawFramebuffer(GetFramebuffer(key));
             targetWidth = width;
@@ -236,20 +244,12 @@ public sealed partial class GraphicsDevice
         {
             var c = stackalloc float[4] { color.R, color.G, color.B, color.A };
             var fbo = state.DrawFramebuffer;
-            if (fbo == 0)
+            // Every colour attachment gets the clear colour.
+            for (var i = 0; i < FramebufferKey.MaxColors; i++)
             {
-                Gl.ClearNamedFramebuffer(0, GLEnum.Color, 0, c);
-            }
-            else
-            {
-                // Every colour attachment gets the clear colour.
-                for (var i = 0; i < FramebufferKey.MaxColors; i++)
+                if ((boundColorAttachments & (1 << i)) != 0)
                 {
-                    Gl.GetNamedFramebufferAttachmentParameter(fbo, GLEnum.ColorAttachment0 + i, GLEnum.FramebufferAttachmentObjectType, out int type);
-                    if (type != (int)GLEnum.None)
-                    {
-                        Gl.ClearNamedFramebuffer(fbo, GLEnum.Color, i, c);
-                    }
+                    Gl.ClearNamedFramebuffer(fbo, GLEnum.Color, i, c);
                 }
             }
         }
