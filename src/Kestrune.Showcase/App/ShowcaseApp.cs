@@ -151,7 +151,7 @@ public static class ShowcaseApp
         }
     }
 
-    private static void SelectRenderingPath(Camera camera, string? path)
+    public static void SelectRenderingPath(Camera camera, string? path)
     {
         var asset = PipelineAsset.Current!;
         if (path is null)
