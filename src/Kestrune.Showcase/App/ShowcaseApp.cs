@@ -50,13 +50,22 @@ public static class ShowcaseApp
             SelectRenderingPath(camera, options.RenderingPath);
             camera.GameObject.AddComponent<FreeCamera>();
 
+            var statistics = options.StatsPath is null ? null : new FrameStatistics();
             var loop = new FrameLoop(context, device)
             {
                 MaxFrames = options.Frames,
                 FixedFrameDelta = options.Headless ? 1.0 / 60.0 : null,
                 Render = static () => QuorPipeline.RenderFrame(),
+                AfterRender = statistics is null ? null : statistics.EndFrame,
             };
+            statistics?.Begin();
             loop.Run();
+            if (statistics is not null)
+            {
+                statistics.Write(options.StatsPath!, FrameStatistics.CurrentShadowStats());
+                output.WriteLine($"wrote {options.StatsPath}");
+            }
+
             if (options.CapturePath is { } capture)
             {
                 Capture(capture);
