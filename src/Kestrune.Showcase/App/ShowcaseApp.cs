@@ -49,6 +49,7 @@ public static class ShowcaseApp
             var camera = options.Model is { } model ? BuildModelStage(model) : LoadScene(options.Scene ?? DefaultScene);
             SelectRenderingPath(camera, options.RenderingPath);
             camera.GameObject.AddComponent<FreeCamera>();
+            camera.GameObject.AddComponent<QuitOnEscape>();
 
             var statistics = options.StatsPath is null ? null : new FrameStatistics();
             var loop = new FrameLoop(context, device)
