@@ -103,7 +103,7 @@ public static class ShowcaseApp
         var model = ModelCache.Load(path);
         var scene = SceneManager.CreateScene("Model Stage");
         SceneManager.ActiveScene = scene;
-        RenderSettings.SetGradientAmbient(new Color(0.34f, 0.38f, 0.46f), new Color(0.26f, 0.26f, 0.27f), new Color(0.12f, 0.11f, 0.1f));
+        RenderSettings.SetGradientAmbient(new Color(0.22f, 0.28f, 0.40f), new Color(0.20f, 0.20f, 0.22f), new Color(0.12f, 0.11f, 0.10f));
         RenderSettings.Fog = false;
         var lit = Shader.Find("Quor/Lit") ?? throw new InvalidOperationException("The lit shader is missing.");
         var root = ModelInstantiation.Instantiate(model, lit, scene);
@@ -115,7 +115,7 @@ public static class ShowcaseApp
         var radius = MathF.Max(bounds.Extents.Length(), 0.05f);
 
         var groundMaterial = new Material(lit, "Stage Ground");
-        groundMaterial.SetColor("_BaseColor", new Color(0.7f, 0.7f, 0.68f));
+        groundMaterial.SetColor("_BaseColor", new Color(0.42f, 0.40f, 0.37f));
         var ground = new GameObject("Ground", scene);
         ground.AddComponent<MeshFilter>().SharedMesh = MeshGenerators.Plane(radius * 12f, radius * 12f, 4);
         ground.AddComponent<MeshRenderer>().SharedMaterial = groundMaterial;
