@@ -126,6 +126,7 @@ public sealed partial class GraphicsDevice
     /// <summary>Binds colour attachments and a depth attachment; resets the viewport to the whole target and disables the scissor.</summary>
     internal void BindRenderTargets(ReadOnlySpan<RenderTargetIdentifier> colors, in RenderTargetIdentifier depth)
     {
+        DiscardUnstored();
         var backBuffer = depth.IsBackBuffer;
         for (var i = 0; i < colors.Length; i++)
         {
@@ -213,6 +214,41 @@ public sealed partial class GraphicsDevice
 
         state.SetViewport(new PixelRect(0, 0, targetWidth, targetHeight));
         state.SetScissor(false, default);
+    }
+
+    /// <summary>Tells the driver that attachments stored with DontCare need not be kept.</summary>
+    private unsafe void DiscardUnstored()
+    {
+        var discard = discardOnUnbind;
+        discardOnUnbind = 0;
+        var fbo = state.DrawFramebuffer;
+        if (discard == 0 || fbo == 0 || fbo == uint.MaxValue)
+        {
+            return;
+        }
+
+        var attachments = stackalloc GLEnum[FramebufferKey.MaxColors + 1];
+        var count = 0;
+        if ((discard & 1) != 0)
+        {
+            for (var i = 0; i < FramebufferKey.MaxColors; i++)
+            {
+                if ((boundColorAttachments & (1 << i)) != 0)
+                {
+                    attachments[count++] = GLEnum.ColorAttachment0 + i;
+                }
+            }
+        }
+
+        if ((discard & 2) != 0)
+        {
+            attachments[count++] = GLEnum.DepthStencilAttachment;
+        }
+
+        if (count > 0)
+        {
+            Gl.InvalidateNamedFramebufferData(fbo, (uint)count, attachments);
+        }
     }
 
     private static void MatchSize(RenderTexture texture, ref int width, ref int height)

@@ -123,6 +123,13 @@ public sealed partial class Mesh
 
     private void Upload(GraphicsDevice device)
     {
+        if (!IsReadable)
+        {
+            // The CPU copy is gone: whatever was uploaded stays; there is nothing newer to send.
+            gpuDirty = false;
+            return;
+        }
+
         if (positions.Length == 0 || indices.Length == 0)
         {
             ReleaseGpuData();

@@ -125,6 +125,20 @@ public sealed class CommandListTests(GlFixture gl)
     });
 
     [Fact]
+    public void DontCareStoresAreAcceptedByGl() => gl.Run(device =>
+    {
+        // The discard happens when the next target is bound; GL must accept it for every attachment mix.
+        using var colourDepth = new RenderTexture(new RenderTextureDesc(4, 4, RenderTextureFormat.RGBA8, DepthStencilFormat.D32F, name: "discard"));
+        using var stencilled = new RenderTexture(new RenderTextureDesc(4, 4, RenderTextureFormat.None, DepthStencilFormat.D24S8, name: "discard depth"));
+        var cl = new CommandList();
+        cl.SetRenderTarget(colourDepth, RenderBufferLoadAction.Clear, RenderBufferStoreAction.DontCare, colourDepth, RenderBufferLoadAction.Clear, RenderBufferStoreAction.DontCare);
+        cl.SetRenderTarget(RenderTargetIdentifier.None, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.DontCare, stencilled, RenderBufferLoadAction.Clear, RenderBufferStoreAction.DontCare);
+        cl.SetRenderTarget(colourDepth, RenderBufferLoadAction.Clear, RenderBufferStoreAction.Store, colourDepth, RenderBufferLoadAction.Load, RenderBufferStoreAction.Store, Color.Green);
+        device.Execute(cl);
+        Assert.All(colourDepth.ReadColor32(), p => Assert.Equal(new Color32(0, 255, 0, 255), p));
+    });
+
+    [Fact]
     public void CustomCommandsRunInOrder() => gl.Run(device =>
     {
         using var target = new RenderTexture(2, 2, RenderTextureFormat.RGBA8);

@@ -73,6 +73,9 @@ public sealed class MeshGpuTests(GlFixture gl)
         Assert.False(mesh.IsReadable);
         Assert.Throws<InvalidOperationException>(() => mesh.Positions.ToArray());
         Assert.Equal(new Color32(0, 255, 0, 255), Draw(device, mesh)[0]);
+        // Uploading again without a CPU copy keeps the GPU data.
+        mesh.UploadMeshData(markNoLongerReadable: false);
+        Assert.Equal(new Color32(0, 255, 0, 255), Draw(device, mesh)[0]);
 
         HalvexObject.DestroyImmediate(mesh);
         Assert.False(mesh.HasGpuData);
