@@ -70,9 +70,7 @@ public sealed partial class CommandList
         int clearStencil = 0)
     {
         ReadOnlySpan<RenderTargetIdentifier> colors = [color];
-        SetRenderTargets(color.IsNone ? default : colors, depth, colorLoad, depthLoad, clearColor, clearDepth, clearStencil);
-        _ = colorStore;
-        _ = depthStore;
+        SetRenderTargets(color.IsNone ? default : colors, depth, colorLoad, depthLoad, clearColor, clearDepth, clearStencil, colorStore, depthStore);
     }
 
     /// <summary>Binds up to four colour attachments (multiple render targets) and a depth attachment.</summary>
@@ -83,7 +81,9 @@ public sealed partial class CommandList
         RenderBufferLoadAction depthLoad = RenderBufferLoadAction.Load,
         Color clearColor = default,
         float clearDepth = 1f,
-        int clearStencil = 0)
+        int clearStencil = 0,
+        RenderBufferStoreAction colorStore = RenderBufferStoreAction.Store,
+        RenderBufferStoreAction depthStore = RenderBufferStoreAction.Store)
     {
         if (colors.Length > FramebufferKey.MaxColors)
         {
@@ -129,6 +129,8 @@ public sealed partial class CommandList
         c0.V = clearColor;
         c0.F0 = clearDepth;
         c0.D = clearStencil;
+        // Store actions: bit 0 = colour contents not needed afterwards, bit 1 = depth-stencil not needed.
+        c0.E = (colorStore == RenderBufferStoreAction.DontCare ? 1 : 0) | (depthStore == RenderBufferStoreAction.DontCare ? 2 : 0);
         foreach (var c in colors)
         {
             targets.Add(c);

@@ -59,7 +59,8 @@ public sealed partial class GraphicsDevice
             return new Vector4(0f, 0f, ortho ? 1f : 0f, 0f);
         }
 
-        var near = ortho ? b / a : b / a;
+        // Both forms map view distance n to depth 0: clip z = a * z + b with b / a = near.
+        var near = b / a;
         var far = ortho ? (1f - b) / -a : (a + 1f) != 0f ? b / (a + 1f) : float.PositiveInfinity;
         return new Vector4(near, far, ortho ? 1f : 0f, 0f);
     }

@@ -12,6 +12,9 @@ public sealed partial class GraphicsDevice
     private readonly RenderTargetIdentifier[] colorScratch = new RenderTargetIdentifier[FramebufferKey.MaxColors];
     private CommandContext? commandContext;
 
+    // Attachments of the bound framebuffer whose contents the next target switch may discard.
+    private int discardOnUnbind;
+
     /// <summary>Runs a recorded command list now, in order.</summary>
     public void Execute(CommandList list)
     {
@@ -201,6 +204,7 @@ public sealed partial class GraphicsDevice
 
         var depth = targets[c.A + c.B];
         BindRenderTargets(colorScratch.AsSpan(0, c.B), depth);
+        discardOnUnbind = state.DrawFramebuffer == 0 ? 0 : c.E;
         var flags = (ClearFlags)c.C;
         if (flags != ClearFlags.None)
         {
