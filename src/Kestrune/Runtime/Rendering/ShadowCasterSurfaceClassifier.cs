@@ -125,12 +125,12 @@ public sealed class ShadowCasterSurfaceClassifier
     public static CasterSurfaceType GetSurfaceType(Material material)
     {
         ArgumentNullException.ThrowIfNull(material);
-        if (material.RenderQueue > TransparentAfterQueue || (material.HasProperty(SurfaceId) && material.GetFloat(SurfaceId) > 0.5f))
+        if (material.RenderQueue > TransparentAfterQueue || (MaterialPropertyPresence.Has(material, SurfaceId) && material.GetFloat(SurfaceId) > 0.5f))
         {
             return CasterSurfaceType.Transparent;
         }
 
-        if (material.RenderQueue >= AlphaTestQueue || (material.HasProperty(AlphaClipId) && material.GetFloat(AlphaClipId) > 0.5f))
+        if (material.RenderQueue >= AlphaTestQueue || (MaterialPropertyPresence.Has(material, AlphaClipId) && material.GetFloat(AlphaClipId) > 0.5f))
         {
             return CasterSurfaceType.Cutout;
         }
@@ -153,12 +153,12 @@ public sealed class ShadowCasterSurfaceClassifier
     public static Color GetLinearBaseColor(Material material)
     {
         ArgumentNullException.ThrowIfNull(material);
-        if (material.HasProperty(BaseColorId))
+        if (MaterialPropertyPresence.Has(material, BaseColorId))
         {
             return material.GetColor(BaseColorId);
         }
 
-        return material.HasProperty(ColorId) ? material.GetColor(ColorId) : Color.White;
+        return MaterialPropertyPresence.Has(material, ColorId) ? material.GetColor(ColorId) : Color.White;
     }
 
     /// <summary>

@@ -207,21 +207,21 @@ public sealed partial class StencilShadowRenderPass
             return false;
         }
 
-        if (material.HasProperty(ZWriteId) && !(material.GetFloat(ZWriteId) > 0.5f))
+        if (MaterialPropertyPresence.Has(material, ZWriteId) && !(material.GetFloat(ZWriteId) > 0.5f))
         {
             return false;
         }
 
-        if (material.HasProperty(CullId) && Math.Round(material.GetFloat(CullId), MidpointRounding.ToEven) != 2.0)
+        if (MaterialPropertyPresence.Has(material, CullId) && Math.Round(material.GetFloat(CullId), MidpointRounding.ToEven) != 2.0)
         {
             return false;
         }
 
-        if (material.HasProperty(AlphaClipId) && !(material.GetFloat(AlphaClipId) < 0.5f))
+        if (MaterialPropertyPresence.Has(material, AlphaClipId) && !(material.GetFloat(AlphaClipId) < 0.5f))
         {
             return false;
         }
 
-        return !material.HasProperty(SurfaceId) || material.GetFloat(SurfaceId) < 0.5f;
+        return !MaterialPropertyPresence.Has(material, SurfaceId) || material.GetFloat(SurfaceId) < 0.5f;
     }
 }

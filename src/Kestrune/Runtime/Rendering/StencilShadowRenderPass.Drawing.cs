@@ -39,7 +39,6 @@ public sealed partial class StencilShadowRenderPass
 
     public const string SelfShadowsKeyword = "_SELF_SHADOWS";
     public const string ReceiverDepthFogKeyword = "_RECEIVER_DEPTH_FOG";
-    internal const string RasterSampleName = "Kestrune/Stencil Raster";
 
     public static readonly int StencilMaskId = Shader.PropertyToId("_StencilMask");
     public static readonly int ExtrusionVectorId = Shader.PropertyToId("_ExtrusionVector");
@@ -134,7 +133,6 @@ public sealed partial class StencilShadowRenderPass
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(context);
         var cmd = context.Cmd;
-        cmd.BeginSample(RasterSampleName);
 
         // Start from zero owned bits whatever ran before.
         DrawFullScreen(cmd, data, ClearStencilPass);
@@ -183,7 +181,6 @@ public sealed partial class StencilShadowRenderPass
         }
 
         data.Globals.Commands = null;
-        cmd.EndSample(RasterSampleName);
     }
 
     /// <summary>Counts, self-shadow-clears and folds every group of a range of fold groups.</summary>
