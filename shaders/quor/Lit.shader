@@ -27,6 +27,7 @@ uniform float _Smoothness;
 uniform float _Cutoff;
 uniform float _ReceiveShadows;
 
+#ifdef HX_FRAGMENT
 vec4 QuorSurfaceColor(vec2 uv)
 {
     vec4 c = _BaseColor * texture(_BaseMap, uv);
@@ -38,6 +39,7 @@ vec4 QuorSurfaceColor(vec2 uv)
 #endif
     return c;
 }
+#endif
 ENDGLSL
 
 GLSL vertex

@@ -31,9 +31,10 @@ Pass "Sky" {
     void main()
     {
         vec3 d = normalize(vDirection);
-        vec3 sky = d.y >= 0.0
+        // The ambient colours are irradiance, dimmer than the sky looks: lift them for the backdrop.
+        vec3 sky = 2.2 * (d.y >= 0.0
             ? mix(_SkyHorizon.rgb, _SkyTop.rgb, pow(d.y, 0.6))
-            : mix(_SkyHorizon.rgb, _SkyGround.rgb, pow(-d.y, 0.4));
+            : mix(_SkyHorizon.rgb, _SkyGround.rgb, pow(-d.y, 0.4)));
         if (_FogParams.x > 0.5)
         {
             sky = mix(_FogColor.rgb, sky, smoothstep(0.0, 0.25, abs(d.y)));

@@ -144,11 +144,11 @@ public unsafe struct NativeArray<T> : IDisposable, IEquatable<NativeArray<T>>
         length = 0;
     }
 
-    public readonly bool Equals(NativeArray<T> other) => buffer == other.buffer && length == other.length;
+    public readonly bool Equals(NativeArray<T> other) => safety.SameAs(other.safety);
 
     public override readonly bool Equals(object? obj) => obj is NativeArray<T> other && Equals(other);
 
-    public override readonly int GetHashCode() => HashCode.Combine((nint)buffer, length);
+    public override readonly int GetHashCode() => safety.GetHashCode();
 
     public static bool operator ==(NativeArray<T> left, NativeArray<T> right) => left.Equals(right);
 

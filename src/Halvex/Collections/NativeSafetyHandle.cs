@@ -33,6 +33,11 @@ internal readonly unsafe struct NativeSafetyHandle
         this.index = index;
     }
 
+    /// <summary>True for copies of the same container (valid or not).</summary>
+    public bool SameAs(NativeSafetyHandle other) => cell == other.cell && version == other.version;
+
+    public override int GetHashCode() => HashCode.Combine((nint)cell, version);
+
     public bool IsValid => cell != null && Volatile.Read(ref *cell) == version;
 
     public static NativeSafetyHandle Create()

@@ -30,5 +30,4 @@ public readonly struct ProfilerRecorder
 
     /// <summary>Time recorded so far in the frame in progress, in nanoseconds.</summary>
     public long CurrentValue => counters is null ? 0 : Profiler.TicksToNanoseconds(Interlocked.Read(ref counters.CurrentTicks));
-
 }

@@ -70,9 +70,7 @@ public sealed partial class CommandList
         int clearStencil = 0)
     {
         ReadOnlySpan<RenderTargetIdentifier> colors = [color];
-        SetRenderTargets(color.IsNone ? default : colors, depth, colorLoad, depthLoad, clearColor, clearDepth, clearStencil);
-        _ = colorStore;
-        _ = depthStore;
+        SetRenderTargets(color.IsNone ? default : colors, depth, colorLoad, depthLoad, clearColor, clearDepth, clearStencil, colorStore, depthStore);
     }
 
     /// <summary>Binds up to four colour attachments (multiple render targets) and a depth attachment.</summary>
@@ -83,7 +81,9 @@ public sealed partial class CommandList
         RenderBufferLoadAction depthLoad = RenderBufferLoadAction.Load,
         Color clearColor = default,
         float clearDepth = 1f,
-        int clearStencil = 0)
+        int clearStencil = 0,
+        RenderBufferStoreAction colorStore = RenderBufferStoreAction.Store,
+        RenderBufferStoreAction depthStore = RenderBufferStoreAction.Store)
     {
         if (colors.Length > FramebufferKey.MaxColors)
         {
@@ -129,6 +129,8 @@ public sealed partial class CommandList
         c0.V = clearColor;
         c0.F0 = clearDepth;
         c0.D = clearStencil;
+        // Store actions: bit 0 = colour contents not needed afterwards, bit 1 = depth-stencil not needed.
+        c0.E = (colorStore == RenderBufferStoreAction.DontCare ? 1 : 0) | (depthStore == RenderBufferStoreAction.DontCare ? 2 : 0);
         foreach (var c in colors)
         {
             targets.Add(c);
@@ -265,8 +267,22 @@ public sealed partial class CommandList
 
     // ---- draws ----
 
-    /// <summary>Draws one sub-mesh of a mesh with one pass of a material (-1: every enabled pass).</summary>
-    public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1)
+    /// <summary>
+    /// Swaps which winding counts as front-facing for the draws that follow. Renderers drawn with a
+    /// mirroring matrix use it so their culling stays right; geometry built for its transform (shadow
+    /// volumes) does not.
+    /// </summary>
+    public void SetInvertCulling(bool invert)
+    {
+        ref var c = ref Add(CommandKind.SetInvertCulling);
+        c.A = invert ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Draws one sub-mesh of a mesh with one pass of a material (-1: every enabled pass), at a mesh level
+    /// of detail (0: the sub-mesh's full range).
+    /// </summary>
+    public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1, int meshLod = 0)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         CheckMaterial(material, pass, allowAll: true);
@@ -275,12 +291,14 @@ public sealed partial class CommandList
             throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{mesh.Name}' has {mesh.SubMeshCount} sub-meshes; {subMesh} is out of range.");
         }
 
+        ArgumentOutOfRangeException.ThrowIfNegative(meshLod);
         ref var c = ref Add(CommandKind.DrawMesh);
         c.O0 = mesh;
         c.O1 = material;
         c.M = matrix;
         c.A = subMesh;
         c.B = pass;
+        c.C = meshLod;
     }
 
     /// <summary>Draws vertices without vertex buffers (shaders use gl_VertexID / gl_InstanceID).</summary>
@@ -785,6 +803,7 @@ internal enum CommandKind : byte
     BeginTimer,
     EndTimer,
     Custom,
+    SetInvertCulling,
 }
 
 /// <summary>One recorded command; the kind says which fields hold what.</summary>

@@ -40,6 +40,20 @@ internal sealed class GlStateCache
         scissorEnabled = false;
         scissor = new PixelRect(-1, -1, -1, -1);
         viewport = new PixelRect(-1, -1, -1, -1);
+        gl.FrontFace(FrontFaceDirection.CW);
+        frontFaceClockwise = true;
+    }
+
+    private bool frontFaceClockwise = true;
+
+    /// <summary>The engine's front faces wind clockwise; mirrored renderers invert that for their draws.</summary>
+    public void SetFrontFaceClockwise(bool clockwise)
+    {
+        if (clockwise != frontFaceClockwise)
+        {
+            frontFaceClockwise = clockwise;
+            gl.FrontFace(clockwise ? FrontFaceDirection.CW : FrontFaceDirection.Ccw);
+        }
     }
 
     public uint DrawFramebuffer => drawFramebuffer;

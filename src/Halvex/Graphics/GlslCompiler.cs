@@ -111,8 +111,9 @@ internal static partial class GlslCompiler
                 m = ParenLocation().Match(line);
             }
 
-            if (m.Success && int.TryParse(m.Groups[1].ValueSpan, out var index) && int.TryParse(m.Groups[2].ValueSpan, out var number))
+            if (m.Success && int.TryParse(m.Groups[1].ValueSpan, out var reportedIndex) && int.TryParse(m.Groups[2].ValueSpan, out var reportedLine))
             {
+                var (index, number) = source.Decode(reportedIndex, reportedLine);
                 var file = index >= 0 && index < source.Files.Count ? source.Files[index] : $"<source {index}>";
                 var rest = line[m.Length..].TrimStart(' ', ':');
                 mapped.Append(file).Append('(').Append(number).Append("): ").Append(rest).Append('\n');

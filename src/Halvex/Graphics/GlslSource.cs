@@ -12,6 +12,12 @@ internal sealed partial class GlslSource
 {
     public const string PreambleName = "<generated preamble>";
 
+    /// <summary>
+    /// Lines are numbered file x LineBlock + line, so the file can be recovered from the line number alone:
+    /// some compilers drop the source-string number from a message but keep the #line numbering.
+    /// </summary>
+    public const int LineBlock = 1_000_000;
+
     private readonly StringBuilder text = new(4096);
     private readonly List<string> files = [PreambleName];
     private readonly HashSet<string> included = new(StringComparer.Ordinal);
@@ -38,7 +44,7 @@ internal sealed partial class GlslSource
     public void Add(string file, int firstLine, IReadOnlyList<string> lines, int depth = 0)
     {
         var source = FileIndex(file);
-        text.Append("#line ").Append(firstLine).Append(' ').Append(source).Append('\n');
+        text.Append("#line ").Append(Encode(source, firstLine)).Append(' ').Append(source).Append('\n');
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -62,9 +68,15 @@ internal sealed partial class GlslSource
             }
 
             // Resume numbering after the include line.
-            text.Append("#line ").Append(firstLine + i + 1).Append(' ').Append(source).Append('\n');
+            text.Append("#line ").Append(Encode(source, firstLine + i + 1)).Append(' ').Append(source).Append('\n');
         }
     }
+
+    /// <summary>The file index and line of a compiler-reported (source, line) pair.</summary>
+    public (int File, int Line) Decode(int source, int line) =>
+        line >= LineBlock ? (line / LineBlock, line % LineBlock) : (source, line);
+
+    private static int Encode(int source, int line) => source * LineBlock + line;
 
     private int FileIndex(string file)
     {

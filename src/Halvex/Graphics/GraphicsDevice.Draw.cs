@@ -59,7 +59,8 @@ public sealed partial class GraphicsDevice
             return new Vector4(0f, 0f, ortho ? 1f : 0f, 0f);
         }
 
-        var near = ortho ? b / a : b / a;
+        // Both forms map view distance n to depth 0: clip z = a * z + b with b / a = near.
+        var near = b / a;
         var far = ortho ? (1f - b) / -a : (a + 1f) != 0f ? b / (a + 1f) : float.PositiveInfinity;
         return new Vector4(near, far, ortho ? 1f : 0f, 0f);
     }
@@ -123,7 +124,7 @@ public sealed partial class GraphicsDevice
         return true;
     }
 
-    internal void DrawMeshNow(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass)
+    internal void DrawMeshNow(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass, int meshLod = 0)
     {
         if (!HalvexObjectAlive(mesh) || !HalvexObjectAlive(material))
         {
@@ -137,6 +138,13 @@ public sealed partial class GraphicsDevice
         }
 
         var sm = mesh.GetSubMesh(subMesh);
+        if (meshLod > 0 && mesh.LodCount > 1)
+        {
+            // A level's range is relative to the sub-mesh's start; levels past the last draw the last.
+            var range = mesh.GetLod(subMesh, Math.Min(meshLod, mesh.LodCount - 1));
+            sm = sm with { IndexStart = sm.IndexStart + range.IndexStart, IndexCount = range.IndexCount };
+        }
+
         if (sm.IndexCount == 0)
         {
             return;

@@ -12,6 +12,9 @@ public sealed partial class GraphicsDevice
     private readonly RenderTargetIdentifier[] colorScratch = new RenderTargetIdentifier[FramebufferKey.MaxColors];
     private CommandContext? commandContext;
 
+    // Attachments of the bound framebuffer whose contents the next target switch may discard.
+    private int discardOnUnbind;
+
     /// <summary>Runs a recorded command list now, in order.</summary>
     public void Execute(CommandList list)
     {
@@ -41,6 +44,9 @@ public sealed partial class GraphicsDevice
                 case CommandKind.DisableScissor:
                     state.SetScissor(false, default);
                     break;
+                case CommandKind.SetInvertCulling:
+                    state.SetFrontFaceClockwise(c.A == 0);
+                    break;
                 case CommandKind.SetViewProjection:
                     SetViewProjectionMatrices(c.M, c.M2);
                     break;
@@ -66,7 +72,7 @@ public sealed partial class GraphicsDevice
                     globalKeywords.Set(c.A, c.B != 0);
                     break;
                 case CommandKind.DrawMesh:
-                    DrawMeshNow((Mesh)c.O0!, c.M, (Material)c.O1!, c.A, c.B);
+                    DrawMeshNow((Mesh)c.O0!, c.M, (Material)c.O1!, c.A, c.B, c.C);
                     break;
                 case CommandKind.DrawProcedural:
                     DrawProceduralNow(c.M, (Material)c.O1!, c.B, (MeshTopology)c.C, c.D, c.E);
@@ -198,6 +204,7 @@ public sealed partial class GraphicsDevice
 
         var depth = targets[c.A + c.B];
         BindRenderTargets(colorScratch.AsSpan(0, c.B), depth);
+        discardOnUnbind = state.DrawFramebuffer == 0 ? 0 : c.E;
         var flags = (ClearFlags)c.C;
         if (flags != ClearFlags.None)
         {

@@ -13,6 +13,7 @@ public sealed partial class GraphicsDevice
     private readonly uint proceduralIndexedVao;
     private int targetWidth;
     private int targetHeight;
+    private int boundColorAttachments;
     private Texture2D? whiteTexture;
     private Texture2D? blackTexture;
     private Texture2D? grayTexture;
@@ -125,6 +126,7 @@ public sealed partial class GraphicsDevice
     /// <summary>Binds colour attachments and a depth attachment; resets the viewport to the whole target and disables the scissor.</summary>
     internal void BindRenderTargets(ReadOnlySpan<RenderTargetIdentifier> colors, in RenderTargetIdentifier depth)
     {
+        DiscardUnstored();
         var backBuffer = depth.IsBackBuffer;
         for (var i = 0; i < colors.Length; i++)
         {
@@ -147,6 +149,7 @@ public sealed partial class GraphicsDevice
             }
 
             state.BindDrawFramebuffer(0);
+            boundColorAttachments = 1;
             targetWidth = BackBufferWidth;
             targetHeight = BackBufferHeight;
         }
@@ -197,6 +200,12 @@ public sealed partial class GraphicsDevice
             }
 
             var count = Math.Min(colors.Length, FramebufferKey.MaxColors);
+            boundColorAttachments = 0;
+            for (var i = 0; i < count; i++)
+            {
+                boundColorAttachments |= handles[i] != 0 ? 1 << i : 0;
+            }
+
             var key = new FramebufferKey(handles[..count], slices[..count], depthHandle, depth.Slice, hasStencil);
             state.BindDrawFramebuffer(GetFramebuffer(key));
             targetWidth = width;
@@ -205,6 +214,41 @@ public sealed partial class GraphicsDevice
 
         state.SetViewport(new PixelRect(0, 0, targetWidth, targetHeight));
         state.SetScissor(false, default);
+    }
+
+    /// <summary>Tells the driver that attachments stored with DontCare need not be kept.</summary>
+    private unsafe void DiscardUnstored()
+    {
+        var discard = discardOnUnbind;
+        discardOnUnbind = 0;
+        var fbo = state.DrawFramebuffer;
+        if (discard == 0 || fbo == 0 || fbo == uint.MaxValue)
+        {
+            return;
+        }
+
+        var attachments = stackalloc GLEnum[FramebufferKey.MaxColors + 1];
+        var count = 0;
+        if ((discard & 1) != 0)
+        {
+            for (var i = 0; i < FramebufferKey.MaxColors; i++)
+            {
+                if ((boundColorAttachments & (1 << i)) != 0)
+                {
+                    attachments[count++] = GLEnum.ColorAttachment0 + i;
+                }
+            }
+        }
+
+        if ((discard & 2) != 0)
+        {
+            attachments[count++] = GLEnum.DepthStencilAttachment;
+        }
+
+        if (count > 0)
+        {
+            Gl.InvalidateNamedFramebufferData(fbo, (uint)count, attachments);
+        }
     }
 
     private static void MatchSize(RenderTexture texture, ref int width, ref int height)
@@ -236,20 +280,12 @@ public sealed partial class GraphicsDevice
         {
             var c = stackalloc float[4] { color.R, color.G, color.B, color.A };
             var fbo = state.DrawFramebuffer;
-            if (fbo == 0)
+            // Every colour attachment gets the clear colour.
+            for (var i = 0; i < FramebufferKey.MaxColors; i++)
             {
-                Gl.ClearNamedFramebuffer(0, GLEnum.Color, 0, c);
-            }
-            else
-            {
-                // Every colour attachment gets the clear colour.
-                for (var i = 0; i < FramebufferKey.MaxColors; i++)
+                if ((boundColorAttachments & (1 << i)) != 0)
                 {
-                    Gl.GetNamedFramebufferAttachmentParameter(fbo, GLEnum.ColorAttachment0 + i, GLEnum.FramebufferAttachmentObjectType, out int type);
-                    if (type != (int)GLEnum.None)
-                    {
-                        Gl.ClearNamedFramebuffer(fbo, GLEnum.Color, i, c);
-                    }
+                    Gl.ClearNamedFramebuffer(fbo, GLEnum.Color, i, c);
                 }
             }
         }

@@ -66,6 +66,8 @@ public sealed partial class GraphicsDevice : IDisposable
         current = this;
         CreateDefaultTextures();
         BackBuffer = RenderTargetIdentifier.BackBuffer;
+        // Start on the back buffer, so clears and draws before any SetRenderTarget have a defined target.
+        BindRenderTargets([BackBuffer], BackBuffer);
     }
 
     /// <summary>The current device; throws when none exists.</summary>

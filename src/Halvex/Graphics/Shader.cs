@@ -91,6 +91,11 @@ public sealed class Shader
 
     internal PropertySheet Defaults { get; }
 
+    /// <summary>Raised on the GL thread after a variant compiled (for pipeline-state traces and warm-up lists).</summary>
+    public static event Action<ShaderVariant>? VariantCompiled;
+
+    internal static void OnVariantCompiled(ShaderVariant variant) => VariantCompiled?.Invoke(variant);
+
     /// <summary>The interned id of a property name; ids are stable for the process's life.</summary>
     public static int PropertyToId(string name) => NameIds.Properties.ToId(name);
 

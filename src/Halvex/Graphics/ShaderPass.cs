@@ -113,6 +113,7 @@ public sealed class ShaderPass
 
         variant = Compile(device, key);
         variants[key] = variant;
+        Shader.OnVariantCompiled(variant);
         return variant;
     }
 

@@ -88,7 +88,7 @@ public enum Key
     Pause,
     Menu,
     Minus,
-    Equals,
+    EqualsSign,
     LeftBracket,
     RightBracket,
     Backslash,

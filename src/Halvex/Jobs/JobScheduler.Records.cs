@@ -6,9 +6,9 @@ namespace Halvex.Jobs;
 /// Record life: acquired Waiting with Pending = 1 (the scheduler's own guard) plus one per unfinished
 /// dependency; Ready when Pending reaches 0; batches are grabbed by compare-exchange on the cursor by
 /// workers and by threads waiting in Complete; the thread that finishes the last batch marks it
-/// Finishing (no dependents join after that), passes its fault on and wakes its dependents, then Done.
-/// A record that finished cleanly is recycled at once (its handles then read as completed). A faulted
-/// record is kept until Complete on its handle rethrows the fault; a job whose dependency faulted is
+/// Finishing (no dependents join after that), passes its fault on and wakes its dependents. A record
+/// that finished cleanly is then recycled (moving its version completes its handles). A faulted record
+/// becomes Done and is kept until Complete on its handle rethrows the fault; a job whose dependency faulted is
 /// not run and carries the same fault, so Complete on any downstream handle reports it.
 /// </summary>
 public static partial class JobScheduler
@@ -66,23 +66,17 @@ public static partial class JobScheduler
 
     internal static JobHandle Combine(ReadOnlySpan<JobHandle> handles)
     {
-        var live = 0;
-        var last = default(JobHandle);
+        // Even one live input gets a handle of its own: handing back the input itself would let
+        // completing the combination consume the input's fault.
         foreach (var handle in handles)
         {
-            if (handle.Id != 0 && RecordAt(handle.Id - 1).Version == handle.Version)
+            if (handle.Id != 0 && Volatile.Read(ref RecordAt(handle.Id - 1).Version) == handle.Version)
             {
-                live++;
-                last = handle;
+                return Schedule(null, 0, 1, 1, handles);
             }
         }
 
-        return live switch
-        {
-            0 => default,
-            1 => last,
-            _ => Schedule(null, 0, 1, 1, handles),
-        };
+        return default;
     }
 
     internal static bool IsCompleted(JobHandle handle)
@@ -162,23 +156,30 @@ public static partial class JobScheduler
 
     private static void ReleaseRecord(JobRecord record)
     {
-        record.Runner = null;
-        record.Exception = null;
-        record.DependentCount = 0;
-        var next = record.Version + 1;
-
-        // Close the cursor to the old version before the version moves, so no late grab succeeds.
-        Interlocked.Exchange(ref record.Cursor, ((long)next << 32) | int.MaxValue);
-        Volatile.Write(ref record.Version, next);
-        Volatile.Write(ref record.State, JobRecord.Free);
-        lock (TableGate)
+        // Under the record's lock, so a job being scheduled against it sees either the live record
+        // or the released one, never a mix that would attach a dependent nobody will wake.
+        lock (record)
         {
-            if (freeRecordCount == freeRecords.Length)
-            {
-                Array.Resize(ref freeRecords, freeRecords.Length * 2);
-            }
+            record.Runner = null;
+            record.Exception = null;
+            record.DependentCount = 0;
+            var next = record.Version + 1;
 
-            freeRecords[freeRecordCount++] = record.Index;
+            // Close the cursor to the old version before the version moves, so no late grab succeeds.
+            Interlocked.Exchange(ref record.Cursor, ((long)next << 32) | int.MaxValue);
+            lock (TableGate)
+            {
+                // Moving the version completes the old handles; doing it with the pool push means a
+                // thread that saw its handle complete never counts the record as still in use.
+                Volatile.Write(ref record.State, JobRecord.Free);
+                Volatile.Write(ref record.Version, next);
+                if (freeRecordCount == freeRecords.Length)
+                {
+                    Array.Resize(ref freeRecords, freeRecords.Length * 2);
+                }
+
+                freeRecords[freeRecordCount++] = record.Index;
+            }
         }
     }
 
@@ -192,7 +193,7 @@ public static partial class JobScheduler
         var other = RecordAt(dependency.Id - 1);
         lock (other)
         {
-            if (other.Version != dependency.Version)
+            if (other.Version != dependency.Version || other.State == JobRecord.Free)
             {
                 return;
             }
@@ -333,10 +334,14 @@ public static partial class JobScheduler
         }
 
         record.DependentCount = 0;
-        Interlocked.Exchange(ref record.State, JobRecord.Done);
         if (fault is null)
         {
             ReleaseRecord(record);
+        }
+        else
+        {
+            // Kept until Complete on its own handle reports the fault.
+            Interlocked.Exchange(ref record.State, JobRecord.Done);
         }
 
         if (Volatile.Read(ref completionWaiters) > 0)

@@ -93,17 +93,12 @@ public static partial class JobScheduler
     {
         var worker = (Worker)state!;
         isWorkerThread = true;
-        while (true)
+        while (!worker.Stop)
         {
             if (Queue.TryDequeue(out var entry))
             {
                 Execute(entry);
                 continue;
-            }
-
-            if (worker.Stop)
-            {
-                return;
             }
 
             // A short spin catches the next job of a frame without a sleep and wake-up.

@@ -93,6 +93,13 @@ public sealed partial class Mesh
     /// <summary>The GPU data for drawing, uploaded when dirty; null for an empty mesh.</summary>
     internal MeshGpuData? PrepareGpu(GraphicsDevice device)
     {
+        if (gpu is not null && gpu.Device != device)
+        {
+            // Made on a device that is gone: its GL names mean nothing on this one.
+            gpu = null;
+            gpuDirty = true;
+        }
+
         if (gpuDirty || gpu is null)
         {
             if (!IsReadable && gpu is not null)
@@ -116,6 +123,13 @@ public sealed partial class Mesh
 
     private void Upload(GraphicsDevice device)
     {
+        if (!IsReadable)
+        {
+            // The CPU copy is gone: whatever was uploaded stays; there is nothing newer to send.
+            gpuDirty = false;
+            return;
+        }
+
         if (positions.Length == 0 || indices.Length == 0)
         {
             ReleaseGpuData();
@@ -279,12 +293,11 @@ public sealed partial class Mesh
 /// <summary>The GL objects of one mesh: vertex buffer, index buffer and the VAO that ties them to attribute locations.</summary>
 internal sealed class MeshGpuData : IDisposable
 {
-    private readonly GraphicsDevice device;
     private readonly VertexAttributeDescriptor[] layout;
 
     public MeshGpuData(GraphicsDevice device, Mesh mesh, IReadOnlyList<VertexAttributeDescriptor> layout, int stride, int vertexCount, int indexCount, IndexFormat indexFormat, GraphicsBufferTarget target)
     {
-        this.device = device;
+        Device = device;
         this.layout = [.. layout];
         IndexFormat = indexFormat;
         VertexBuffer = new GraphicsBuffer(target | GraphicsBufferTarget.Vertex, vertexCount, stride, $"{mesh.Name} vertices");
@@ -313,6 +326,8 @@ internal sealed class MeshGpuData : IDisposable
         var label = mesh.Name + " VAO";
         gl.ObjectLabel(GLEnum.VertexArray, Vao, (uint)label.Length, label);
     }
+
+    public GraphicsDevice Device { get; }
 
     public uint Vao { get; private set; }
 
@@ -347,7 +362,7 @@ internal sealed class MeshGpuData : IDisposable
             return;
         }
 
-        device.Delete(GlObjectKind.VertexArray, Vao);
+        Device.Delete(GlObjectKind.VertexArray, Vao);
         Vao = 0;
         VertexBuffer.Dispose();
         IndexBuffer.Dispose();

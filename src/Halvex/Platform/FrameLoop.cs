@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Halvex.Core;
+using Halvex.Diagnostics;
 using Halvex.Graphics;
 using Halvex.Gui;
 using Halvex.Input;
@@ -64,6 +65,8 @@ public sealed class FrameLoop
         var delta = FixedFrameDelta ?? (FramesRun == 0 ? 1.0 / 60.0 : start - lastFrameStart);
         lastFrameStart = start;
 
+        Profiler.BeginFrame();
+
         // Events first, so behaviours see this frame's input.
         Input.Input.BeginFrame();
         mapped.Clear();
@@ -85,6 +88,7 @@ public sealed class FrameLoop
         Render?.Invoke();
         device.EndFrame();
         AfterRender?.Invoke();
+        Profiler.EndFrame();
         context.SwapBuffers();
         HalvexObject.FlushPendingDestroys();
         FramesRun++;

@@ -291,8 +291,9 @@ public sealed unsafe class GraphicsContext : IDisposable
             _ => GraphicsDebugSeverity.Notification,
         };
 
-        // Errors always count, whatever severity the driver gives them.
-        if (level < GraphicsDebugSeverity.Medium && type != GLEnum.DebugTypeError)
+        // Errors always count, whatever severity the driver gives them. Shader compiler messages do
+        // not: a failed compile is reported by the exception that names the original file and line.
+        if ((level < GraphicsDebugSeverity.Medium && type != GLEnum.DebugTypeError) || source == GLEnum.DebugSourceShaderCompiler)
         {
             return;
         }

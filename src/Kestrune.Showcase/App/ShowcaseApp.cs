@@ -49,14 +49,24 @@ public static class ShowcaseApp
             var camera = options.Model is { } model ? BuildModelStage(model) : LoadScene(options.Scene ?? DefaultScene);
             SelectRenderingPath(camera, options.RenderingPath);
             camera.GameObject.AddComponent<FreeCamera>();
+            camera.GameObject.AddComponent<QuitOnEscape>();
 
+            var statistics = options.StatsPath is null ? null : new FrameStatistics();
             var loop = new FrameLoop(context, device)
             {
                 MaxFrames = options.Frames,
                 FixedFrameDelta = options.Headless ? 1.0 / 60.0 : null,
                 Render = static () => QuorPipeline.RenderFrame(),
+                AfterRender = statistics is null ? null : statistics.EndFrame,
             };
+            statistics?.Begin();
             loop.Run();
+            if (statistics is not null)
+            {
+                statistics.Write(options.StatsPath!, FrameStatistics.CurrentShadowStats());
+                output.WriteLine($"wrote {options.StatsPath}");
+            }
+
             if (options.CapturePath is { } capture)
             {
                 Capture(capture);
@@ -103,7 +113,7 @@ public static class ShowcaseApp
         var model = ModelCache.Load(path);
         var scene = SceneManager.CreateScene("Model Stage");
         SceneManager.ActiveScene = scene;
-        RenderSettings.SetGradientAmbient(new Color(0.34f, 0.38f, 0.46f), new Color(0.26f, 0.26f, 0.27f), new Color(0.12f, 0.11f, 0.1f));
+        RenderSettings.SetGradientAmbient(new Color(0.22f, 0.28f, 0.40f), new Color(0.20f, 0.20f, 0.22f), new Color(0.12f, 0.11f, 0.10f));
         RenderSettings.Fog = false;
         var lit = Shader.Find("Quor/Lit") ?? throw new InvalidOperationException("The lit shader is missing.");
         var root = ModelInstantiation.Instantiate(model, lit, scene);
@@ -115,7 +125,7 @@ public static class ShowcaseApp
         var radius = MathF.Max(bounds.Extents.Length(), 0.05f);
 
         var groundMaterial = new Material(lit, "Stage Ground");
-        groundMaterial.SetColor("_BaseColor", new Color(0.7f, 0.7f, 0.68f));
+        groundMaterial.SetColor("_BaseColor", new Color(0.42f, 0.40f, 0.37f));
         var ground = new GameObject("Ground", scene);
         ground.AddComponent<MeshFilter>().SharedMesh = MeshGenerators.Plane(radius * 12f, radius * 12f, 4);
         ground.AddComponent<MeshRenderer>().SharedMaterial = groundMaterial;
@@ -151,7 +161,7 @@ public static class ShowcaseApp
         }
     }
 
-    private static void SelectRenderingPath(Camera camera, string? path)
+    public static void SelectRenderingPath(Camera camera, string? path)
     {
         var asset = PipelineAsset.Current!;
         if (path is null)

@@ -69,9 +69,10 @@ public static class KestruneCommandLine
         var path = new Option<string?>("--path") { Description = "Rendering path: forward, forward+, deferred or deferred+." };
         path.AcceptOnlyFromAmong(RenderingPaths);
         var set = SetOption();
+        var stats = new Option<string?>("--stats") { Description = "Write the shadow statistics and per-frame time and allocations to this JSON file." };
         var run = new Command("run", "Open the showcase on a scene, a model or the tour.")
         {
-            scene, model, headless, frames, capture, size, path, set,
+            scene, model, headless, frames, capture, size, path, set, stats,
         };
         run.SetAction(result =>
         {
@@ -97,6 +98,7 @@ public static class KestruneCommandLine
                 Height = h,
                 RenderingPath = result.GetValue(path),
                 Settings = result.GetValue(set) ?? [],
+                StatsPath = result.GetValue(stats),
             };
             // Settings are checked before anything starts, so a typo fails at once.
             SettingsAssignments.Apply(new Kestrune.Runtime.StencilShadowSettings(), options.Settings);

@@ -26,6 +26,9 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     internal static readonly Type? ScreenSpaceShadowsType =
         typeof(OmnicRendererData).Assembly.GetType("Quor.Features.ScreenSpaceShadowsFeature");
 
+    /// <summary>How shaders are found by name; tests swap it to simulate shaders that have not imported.</summary>
+    internal static Func<string, Shader?> FindShaderByName { get; set; } = Shader.Find;
+
     private StencilShadowSettings? settings;
     private Shader? volumeShader;
     private Shader? compositeShader;
@@ -178,8 +181,8 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     {
         DisposeRuntimeResources();
         _ = Settings;
-        var volume = volumeShader ?? Shader.Find(VolumeShaderName);
-        var composite = compositeShader ?? Shader.Find(CompositeShaderName);
+        var volume = volumeShader ?? FindShaderByName(VolumeShaderName);
+        var composite = compositeShader ?? FindShaderByName(CompositeShaderName);
         if (volume is null || composite is null)
         {
             if (!warnedMissingShaders && Settings.Diagnostics)

@@ -81,6 +81,17 @@ public class NativeArrayTests
     }
 
     [Fact]
+    public void Copies_are_equal_and_distinct_arrays_are_not()
+    {
+        using var a = new NativeArray<int>(0, Allocator.Temp);
+        using var b = new NativeArray<int>(0, Allocator.Temp);
+        var copy = a;
+        Assert.True(a == copy);
+        Assert.False(a == b);
+        Assert.Equal(a.GetHashCode(), copy.GetHashCode());
+    }
+
+    [Fact]
     public void Empty_array_is_created_and_disposable()
     {
         var array = new NativeArray<int>(0, Allocator.Temp);

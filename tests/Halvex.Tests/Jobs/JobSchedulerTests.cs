@@ -206,6 +206,49 @@ public class JobSchedulerTests
         });
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Random_dependency_graphs_never_start_a_job_early(int seed)
+    {
+        JobTestSupport.WithoutDeadlock(() =>
+        {
+            const int Jobs = 1500;
+            var random = new Random(seed);
+            using var finished = new NativeArray<int>(Jobs, Allocator.TempJob);
+            using var errors = new NativeArray<int>(1, Allocator.TempJob);
+            using var expected = new NativeArray<int>(Jobs, Allocator.TempJob);
+            using var depStart = new NativeArray<int>(Jobs, Allocator.TempJob);
+            using var depCount = new NativeArray<int>(Jobs, Allocator.TempJob);
+            using var deps = new NativeList<int>(Jobs * 4, Allocator.TempJob);
+            var handles = new JobHandle[Jobs];
+            Span<JobHandle> inputs = stackalloc JobHandle[4];
+            for (var k = 0; k < Jobs; k++)
+            {
+                var count = k == 0 ? 0 : random.Next(0, Math.Min(4, k) + 1);
+                depStart[k] = deps.Length;
+                depCount[k] = count;
+                for (var i = 0; i < count; i++)
+                {
+                    var d = random.Next(k);
+                    deps.Add(d);
+                    inputs[i] = handles[d];
+                }
+
+                var after = JobHandle.CombineDependencies(inputs[..count]);
+                var job = new GraphNodeJob { Self = k, Finished = finished, Expected = expected, Errors = errors, DepStart = depStart, DepCount = depCount, Deps = deps };
+                var length = random.Next(3) == 0 ? random.Next(1, 40) : 0;
+                expected[k] = Math.Max(length, 1);
+                handles[k] = length > 0 ? job.Schedule(length, random.Next(1, 8), after) : job.Schedule(after);
+            }
+
+            JobHandle.CompleteAll(handles);
+            Assert.Equal(0, errors[0]);
+            Assert.Equal(expected.ToArray(), finished.ToArray());
+        });
+    }
+
     [Fact]
     public void IsCompleted_turns_true_without_Complete()
     {
@@ -233,6 +276,35 @@ public class JobSchedulerTests
             {
                 Counts[index]++;
             }
+        }
+    }
+
+    /// <summary>Checks that every index of every dependency ran before it starts, then counts itself.</summary>
+    private struct GraphNodeJob : IJob, IJobParallelFor
+    {
+        public int Self;
+        public NativeArray<int> Finished;
+        public NativeArray<int> Expected;
+        public NativeArray<int> Errors;
+        public NativeArray<int> DepStart;
+        public NativeArray<int> DepCount;
+        public NativeList<int> Deps;
+
+        public void Execute() => Execute(0);
+
+        public void Execute(int index)
+        {
+            var start = DepStart[Self];
+            for (var i = 0; i < DepCount[Self]; i++)
+            {
+                var d = Deps[start + i];
+                if (Volatile.Read(ref Finished[d]) != Expected[d])
+                {
+                    Interlocked.Increment(ref Errors[0]);
+                }
+            }
+
+            Interlocked.Increment(ref Finished[Self]);
         }
     }
 
@@ -296,18 +368,24 @@ public class JobSchedulerGlobalTests
             d.Complete();
         }
 
-        for (var i = 0; i < 200; i++)
+        var allocated = -1L;
+        JobTestSupport.WithoutDeadlock(() =>
         {
-            Frame(data);
-        }
+            for (var i = 0; i < 200; i++)
+            {
+                Frame(data);
+            }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 2000; i++)
-        {
-            Frame(data);
-        }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 2000; i++)
+            {
+                Frame(data);
+            }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+
+        Assert.Equal(0, allocated);
         Assert.Equal(2 * 2200, data[17]);
     }
 

@@ -133,7 +133,7 @@ public static class ShadowVolumeMeshExtractor
             }
         }
 
-        var result = ShadowVolumeTopologyBuilder.Build(positions, indices, skinSignatures, weldTolerance);
+        var result = ShadowVolumeTopologyBuilder.BuildFromSpans(positions, indices, skinSignatures, weldTolerance);
         diagnostics = result.Diagnostics with { IgnoredSubmeshCount = ignored };
         return result.Data;
     }

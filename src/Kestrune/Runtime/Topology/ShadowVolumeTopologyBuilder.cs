@@ -32,11 +32,11 @@ public static partial class ShadowVolumeTopologyBuilder
     {
         ArgumentNullException.ThrowIfNull(positions);
         ArgumentNullException.ThrowIfNull(triangleIndices);
-        return Build(new ReadOnlySpan<Vector3>(positions), new ReadOnlySpan<int>(triangleIndices), skinSignatures, weldTolerance);
+        return BuildFromSpans(positions, triangleIndices, skinSignatures, weldTolerance);
     }
 
     /// <summary>The span form, for callers that already hold the data (the mesh extractor) and need no extra copy.</summary>
-    internal static ShadowVolumeTopologyBuildResult Build(
+    internal static ShadowVolumeTopologyBuildResult BuildFromSpans(
         ReadOnlySpan<Vector3> positions,
         ReadOnlySpan<int> triangleIndices,
         ulong[]? skinSignatures,

@@ -3,13 +3,14 @@ using System.Runtime.ExceptionServices;
 using Halvex.Graphics;
 using Halvex.Platform;
 
-namespace Halvex.Tests.Graphics;
+namespace Halvex.Testing;
 
 /// <summary>
 /// One offscreen GL 4.5 context for the whole test run, owned by a dedicated thread: a GL context is
 /// current on one thread, while xunit may run a collection's tests on any pool thread. Tests send their
 /// GL work to that thread with <see cref="Run"/>; a GL error or a medium/high debug message during the
-/// work fails the test.
+/// work fails the test. Each test assembly declares its own collection over it (xunit needs the
+/// definition in the assembly of the tests).
 /// </summary>
 public sealed class GlFixture : IDisposable
 {
@@ -118,10 +119,4 @@ public sealed class GlFixture : IDisposable
             item();
         }
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class GlCollection : ICollectionFixture<GlFixture>
-{
-    public const string Name = "GL";
 }

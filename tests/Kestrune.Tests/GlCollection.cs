@@ -1,0 +1,7 @@
+namespace Kestrune.Tests;
+
+[CollectionDefinition(Name)]
+public sealed class GlCollection : ICollectionFixture<GlFixture>
+{
+    public const string Name = "GL";
+}
