@@ -209,7 +209,15 @@ public static class CacheCommands
                 return 0;
             }
 
-            ShadowVolumeTopologyCacheFile.Save(cache, path);
+            try
+            {
+                ShadowVolumeTopologyCacheFile.Save(cache, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"the cache could not be written to '{path}': {e.Message}");
+            }
+
             output.WriteLine($"wrote {path}: {cache.Entries.Count} entries ({built} built, {reused} reused, {removed} removed).");
             return 0;
         }

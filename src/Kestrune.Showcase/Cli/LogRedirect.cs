@@ -22,10 +22,6 @@ public sealed class LogRedirect : IDisposable
     /// <summary>Runs before each message is written (a progress bar ends its line).</summary>
     public Action? BeforeWrite { get; set; }
 
-    public int WarningCount { get; private set; }
-
-    public int ErrorCount { get; private set; }
-
     public void Dispose()
     {
         Log.Message -= Write;
@@ -38,11 +34,9 @@ public sealed class LogRedirect : IDisposable
         switch (entry.Level)
         {
             case LogLevel.Warning:
-                WarningCount++;
                 error.WriteLine("kestrune: warning: " + entry.Message);
                 break;
             case LogLevel.Error:
-                ErrorCount++;
                 error.WriteLine("kestrune: error: " + entry.Message);
                 break;
             default:

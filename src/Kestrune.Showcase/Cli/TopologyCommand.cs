@@ -54,7 +54,7 @@ public static class TopologyCommand
     /// <summary>The --weld option every geometry command takes.</summary>
     public static Option<float> WeldOption() => new("--weld")
     {
-        Description = $"Vertex weld tolerance in world units (default {CommandValues.Number(CommandValues.DefaultWeldTolerance)}, the renderer's).",
+        Description = "Vertex weld tolerance in world units; the renderer's by default.",
         DefaultValueFactory = static _ => CommandValues.DefaultWeldTolerance,
     };
 
