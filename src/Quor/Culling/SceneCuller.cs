@@ -30,8 +30,10 @@ public sealed class SceneCuller
         MatrixMath.FrustumPlanes(camera.ViewProjectionMatrix, planes);
         SelectLods(camera);
         visible.Clear();
-        foreach (var r in Renderer.All)
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             if (!r.IsVisibleToCameras || (camera.CullingMask & (1 << r.GameObject.Layer)) == 0 || r.DrawnMesh is null)
             {
                 continue;
@@ -56,8 +58,12 @@ public sealed class SceneCuller
         }
     }
 
-    /// <summary>Fills a list with the visible draws whose material has a pass of the given name.</summary>
-    public void BuildList(RendererList list, Camera camera, string passName, RenderQueueRange queues, int layerMask, SortOrder order)
+    /// <summary>
+    /// Fills a list with the visible draws whose material has a pass of the given name; with
+    /// <paramref name="unlessPassName"/>, materials that also have that pass enabled are left out (the
+    /// deferred paths draw forward only what the G-buffer did not take).
+    /// </summary>
+    public void BuildList(RendererList list, Camera camera, string passName, RenderQueueRange queues, int layerMask, SortOrder order, string? unlessPassName = null)
     {
         list.Clear();
         var cameraPosition = camera.Transform.Position;
@@ -80,6 +86,11 @@ public sealed class SceneCuller
 
                 var pass = material.Shader.FindPassByLightMode(passName);
                 if (pass < 0 || !material.IsPassEnabled(pass))
+                {
+                    continue;
+                }
+
+                if (unlessPassName is not null && material.Shader.FindPassByLightMode(unlessPassName) is var other and >= 0 && material.IsPassEnabled(other))
                 {
                     continue;
                 }

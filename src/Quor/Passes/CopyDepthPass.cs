@@ -11,6 +11,7 @@ internal sealed class CopyDepthPass : RenderPass, IDisposable
     public const string ShaderName = "Hidden/Quor/CopyDepth";
     public static readonly int CameraDepthTextureId = Shader.PropertyToId("_CameraDepthTexture");
     public static readonly int SourceDepthId = Shader.PropertyToId("_SourceDepth");
+    public static readonly int SourceDepthMsId = Shader.PropertyToId("_SourceDepthMS");
     private Material? material;
 
     public CopyDepthPass()
@@ -33,10 +34,11 @@ internal sealed class CopyDepthPass : RenderPass, IDisposable
         builder.SetGlobalTextureAfterPass(resources.CameraDepthTexture, CameraDepthTextureId);
         data.Material = material;
         data.Source = resources.ActiveDepthTexture;
+        data.Multisampled = renderGraph.GetTextureDesc(resources.ActiveDepthTexture).MsaaSamples > 1;
         builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
         {
-            d.Material.SetTexture(SourceDepthId, ctx.GetTexture(d.Source));
-            ctx.Cmd.DrawProcedural(Matrix4x4.Identity, d.Material, 0, MeshTopology.Triangles, 3, 1);
+            d.Material.SetTexture(d.Multisampled ? SourceDepthMsId : SourceDepthId, ctx.GetTexture(d.Source));
+            ctx.Cmd.DrawProcedural(Matrix4x4.Identity, d.Material, d.Multisampled ? 1 : 0, MeshTopology.Triangles, 3, 1);
         });
     }
 
@@ -53,5 +55,6 @@ internal sealed class CopyDepthPass : RenderPass, IDisposable
     {
         public Material Material = null!;
         public TextureHandle Source;
+        public bool Multisampled;
     }
 }
