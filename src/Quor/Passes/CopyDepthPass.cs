@@ -12,7 +12,7 @@ internal sealed class CopyDepthPass : RenderPass, IDisposable
     public static readonly int CameraDepthTextureId = Shader.PropertyToId("_CameraDepthTexture");
     public static readonly int SourceDepthId = Shader.PropertyToId("_SourceDepth");
     public static readonly int SourceDepthMsId = Shader.PropertyToId("_SourceDepthMS");
-    private Material? material;
+    private readonly PassMaterial material = new(ShaderName, "Quor Copy Depth");
 
     public CopyDepthPass()
         : base("Copy Depth")
@@ -27,12 +27,11 @@ internal sealed class CopyDepthPass : RenderPass, IDisposable
             return;
         }
 
-        material ??= new Material(Shader.Find(ShaderName) ?? throw new InvalidOperationException($"Quor needs the shader '{ShaderName}'.")) { Name = "Quor Copy Depth" };
         using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
         builder.SetRenderAttachment(resources.CameraDepthTexture, 0, AccessFlags.WriteAll);
         builder.UseTexture(resources.ActiveDepthTexture);
         builder.SetGlobalTextureAfterPass(resources.CameraDepthTexture, CameraDepthTextureId);
-        data.Material = material;
+        data.Material = material.Get();
         data.Source = resources.ActiveDepthTexture;
         data.Multisampled = renderGraph.GetTextureDesc(resources.ActiveDepthTexture).MsaaSamples > 1;
         builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
@@ -42,14 +41,7 @@ internal sealed class CopyDepthPass : RenderPass, IDisposable
         });
     }
 
-    public void Dispose()
-    {
-        if (material is not null)
-        {
-            Halvex.Core.HalvexObject.DestroyImmediate(material);
-            material = null;
-        }
-    }
+    public void Dispose() => material.Dispose();
 
     private sealed class PassData
     {

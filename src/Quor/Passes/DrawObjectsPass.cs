@@ -34,30 +34,15 @@ internal sealed class DrawObjectsPass : RenderPass
         var unless = opaque && SkipGBufferMaterials ? GBufferPass.GBufferLightMode : null;
         renderer.Culler.BuildList(list, camera, ForwardLightMode, opaque ? RenderQueueRange.Opaque : RenderQueueRange.Transparent, camera.CullingMask, opaque ? SortOrder.FrontToBack : SortOrder.BackToFront, unless);
         var handle = renderGraph.CreateRendererList(list);
-        using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
+        using var builder = renderGraph.AddRasterRenderPass<RendererListPassData>(Name, out var data);
         builder.SetRenderAttachment(frameData.Resources.ActiveColorTexture, 0, AccessFlags.ReadWrite);
         builder.SetRenderAttachmentDepth(frameData.Resources.ActiveDepthTexture, AccessFlags.ReadWrite);
-        builder.UseRendererList(handle);
         if (frameData.Resources.ScreenSpaceShadowTexture.IsValid)
         {
             builder.UseTexture(frameData.Resources.ScreenSpaceShadowTexture);
         }
 
         builder.AllowPassCulling(false);
-        data.List = handle;
-        data.View = frameData.Camera.GetViewMatrix();
-        data.Projection = frameData.Camera.GetProjectionMatrix();
-        builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
-        {
-            ctx.Cmd.SetViewProjectionMatrices(d.View, d.Projection);
-            RendererListDrawing.Draw(ctx.Cmd, ctx.GetRendererList(d.List));
-        });
-    }
-
-    private sealed class PassData
-    {
-        public RendererListHandle List;
-        public System.Numerics.Matrix4x4 View;
-        public System.Numerics.Matrix4x4 Projection;
+        RendererListPassData.Record(builder, data, handle, frameData);
     }
 }

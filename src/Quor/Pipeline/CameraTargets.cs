@@ -11,7 +11,7 @@ internal sealed class CameraTargets : IDisposable
 {
     public const string BlitShaderName = "Hidden/Quor/Blit";
     private static readonly int SourceId = Shader.PropertyToId("_Source");
-    private Material? blit;
+    private readonly Passes.PassMaterial blit = new(BlitShaderName, "Quor Blit");
     private RenderTextureDesc current;
 
     public RenderTexture Color { get; private set; } = null!;
@@ -44,16 +44,16 @@ internal sealed class CameraTargets : IDisposable
     /// <summary>Encodes the camera colour for display into the final target or the window.</summary>
     public void Present(CommandList cmd, GraphicsDevice device, RenderTexture? finalTarget)
     {
-        blit ??= new Material(Shader.Find(BlitShaderName) ?? throw new InvalidOperationException($"Quor needs the shader '{BlitShaderName}'.")) { Name = "Quor Blit" };
+        var material = blit.Get();
         cmd.Clear();
         if (Resolved is not null)
         {
             cmd.Blit(Color, Resolved);
         }
 
-        blit.SetTexture(SourceId, Resolved ?? Color);
+        material.SetTexture(SourceId, Resolved ?? Color);
         cmd.SetRenderTarget(finalTarget ?? Display!);
-        cmd.DrawProcedural(System.Numerics.Matrix4x4.Identity, blit, 0, MeshTopology.Triangles, 3, 1);
+        cmd.DrawProcedural(System.Numerics.Matrix4x4.Identity, material, 0, MeshTopology.Triangles, 3, 1);
         if (finalTarget is null)
         {
             cmd.Blit(Display!, RenderTargetIdentifier.BackBuffer);
@@ -66,11 +66,7 @@ internal sealed class CameraTargets : IDisposable
     public void Dispose()
     {
         Release();
-        if (blit is not null)
-        {
-            Halvex.Core.HalvexObject.DestroyImmediate(blit);
-            blit = null;
-        }
+        blit.Dispose();
     }
 
     private void Release()
