@@ -18,6 +18,7 @@ public static class KestruneCommandLine
         root.Subcommands.Add(CacheCommands.Build(output, error));
         root.Subcommands.Add(TopologyCommand.Build(output, error));
         root.Subcommands.Add(VolumeCommand.Build(output, error));
+        root.Subcommands.Add(VerifyCommand.Build(output, error));
         var parse = root.Parse(args);
         try
         {

@@ -4,10 +4,12 @@ using Halvex.Graphics;
 using Halvex.Mathematics;
 using Kestrune.Runtime;
 using Kestrune.Runtime.Rendering;
+using Kestrune.Tests.Discovery;
 
 namespace Kestrune.Tests.Rendering;
 
-public class ShadowCasterSurfaceClassifierTests
+// Builds renderers in the engine's shared scene list, so it runs with the other scene tests, one at a time.
+public sealed class ShadowCasterSurfaceClassifierTests : SceneTestBase
 {
     [Theory]
     [InlineData(2000, 0f, 0f, CasterSurfaceType.Opaque)]

@@ -110,6 +110,10 @@ public sealed partial class StencilShadowRenderPass
             && capture.Height == cameraData.TargetDescriptor.Height && capture.DepthStencilFormat == cameraData.TargetDescriptor.DepthStencilFormat
             ? capture
             : null;
+        if (data.UnionCapture is not null)
+        {
+            UnionCaptureFrame = Halvex.Runtime.Time.FrameCount;
+        }
 
         data.VolumeBuffers.UseBuffers(builder);
         if (sceneDepth.IsValid)

@@ -130,6 +130,9 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     /// </summary>
     public static RenderTexture? UnionCapture { get; set; }
 
+    /// <summary>Engine frame of the last raster pass recorded with <see cref="UnionCapture"/> attached; -1 before any.</summary>
+    public static int UnionCaptureFrame { get; private set; } = -1;
+
     /// <summary>The camera goes through the lighting path.</summary>
     public bool UsesLighting { get; private set; }
 
