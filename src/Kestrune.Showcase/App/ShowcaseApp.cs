@@ -91,6 +91,7 @@ public static class ShowcaseApp
     public static void Boot()
     {
         EngineSceneTypes.Register();
+        Showcase.ShowcaseSceneTypes.Register();
         StencilShadowFeatureAsset.Register();
         var shaders = Resources.ShadersRoot ?? throw new DirectoryNotFoundException("The shaders folder was not found next to the assets folder.");
         ShaderRegistry.AddFolder(shaders);
