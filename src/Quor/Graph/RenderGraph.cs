@@ -32,6 +32,9 @@ public sealed class RenderGraph : IDisposable
 
     public string Name { get; }
 
+    /// <summary>True between <see cref="BeginRecording"/> and the end of the recording.</summary>
+    public bool IsRecording => recording;
+
     /// <summary>
     /// Whether each pass runs in a GL debug group named after it, for frame debuggers; unset follows the
     /// context's debug flag. The device marshals every name it sends, so release frames go without.
@@ -129,19 +132,22 @@ public sealed class RenderGraph : IDisposable
     public RenderGraphBuilder<TData> AddUnsafePass<TData>(string name, out TData passData)
         where TData : class, new() => AddPass(name, PassKind.Unsafe, out passData);
 
-    /// <summary>Culls, works out lifetimes, runs every pass in order on the device, then ends the recording.</summary>
+    /// <summary>
+    /// Culls, works out lifetimes, runs every pass in order on the device, then ends the recording, also
+    /// when a pass was set up wrongly or fails, so the next frame can record again.
+    /// </summary>
     public void EndRecordingAndExecute(CommandList cmd, GraphicsDevice device)
     {
         RequireRecording();
-        ThrowSetupProblem();
-        if (passOpen)
-        {
-            throw new InvalidOperationException($"{Name}: the builder of pass '{passes[^1].Name}' was not disposed before execution.");
-        }
-
         var markers = DebugMarkers ?? device.Context.IsDebug;
         try
         {
+            ThrowSetupProblem();
+            if (passOpen)
+            {
+                throw new InvalidOperationException($"{Name}: the builder of pass '{passes[^1].Name}' was not disposed before execution.");
+            }
+
             Cull();
             ComputeLifetimes();
             lastExecuted.Clear();

@@ -18,7 +18,7 @@ public sealed class RenderGraphTests(GlFixture gl)
     private static readonly int PublishedId = Shader.PropertyToId("_Source");
 
     [Fact]
-    public void PassesRunInTheOrderTheyWereRecorded()
+    public void Passes_run_in_the_order_they_were_recorded()
     {
         gl.Run(device =>
         {
@@ -53,7 +53,7 @@ public sealed class RenderGraphTests(GlFixture gl)
     [InlineData("buffer read by a kept pass", "")]
     [InlineData("buffer nobody reads", "A")]
     [InlineData("only the unread branch", "B")]
-    public void PassesWhoseResultsNobodyReadsAreCulled(string graphCase, string culled)
+    public void Passes_whose_results_nobody_reads_are_culled(string graphCase, string culled)
     {
         gl.Run(device =>
         {
@@ -126,7 +126,7 @@ public sealed class RenderGraphTests(GlFixture gl)
     [InlineData("0-2,1-3", 2)]
     [InlineData("0-3,1-1,2-2", 2)]
     [InlineData("0-1,1-2,2-3", 2)]
-    public void TransientsAreReusedAcrossPassesAndFrames(string lifetimes, int expectedTextures)
+    public void Transients_are_reused_across_passes_and_frames(string lifetimes, int expectedTextures)
     {
         gl.Run(device =>
         {
@@ -174,7 +174,7 @@ public sealed class RenderGraphTests(GlFixture gl)
     }
 
     [Fact]
-    public void TransientBuffersArePooledAcrossFrames()
+    public void Transient_buffers_are_pooled_across_frames()
     {
         gl.Run(device =>
         {
@@ -194,7 +194,7 @@ public sealed class RenderGraphTests(GlFixture gl)
     }
 
     [Fact]
-    public void ImportedTexturesAreDrawnIntoDirectlyAndNeverPooledOrFreed()
+    public void Imported_textures_are_drawn_into_directly_and_never_pooled_or_freed()
     {
         var color = new Color(0.2f, 0.6f, 1f);
         gl.Run(device =>
@@ -230,7 +230,7 @@ public sealed class RenderGraphTests(GlFixture gl)
     }
 
     [Fact]
-    public void GlobalTexturePublishedAfterAPassReachesLaterPassesAndKeepsItsContents()
+    public void Global_texture_published_after_a_pass_reaches_later_passes_and_keeps_its_contents()
     {
         gl.Run(device =>
         {
@@ -304,7 +304,7 @@ public sealed class RenderGraphTests(GlFixture gl)
     [InlineData("global")]
     [InlineData("execution")]
     [InlineData("buffer")]
-    public void StaleHandlesFailNamingThePassAndTheResource(string where)
+    public void Stale_handles_fail_naming_the_pass_and_the_resource(string where)
     {
         gl.Run(device =>
         {
@@ -357,7 +357,7 @@ public sealed class RenderGraphTests(GlFixture gl)
     [InlineData("builder left open", "before the builder of pass 'Open Pass' was disposed")]
     [InlineData("wrong function kind", "cannot take a Compute render function")]
     [InlineData("builder used after disposal", "was disposed")]
-    public void PassSetupMistakesNameThePass(string mistake, string expected)
+    public void Pass_setup_mistakes_name_the_pass(string mistake, string expected)
     {
         gl.Run(device =>
         {
@@ -411,7 +411,17 @@ public sealed class RenderGraphTests(GlFixture gl)
 
             Assert.Contains("'Broken Pass'", error.Message, StringComparison.Ordinal);
             Assert.Contains(expected, error.Message, StringComparison.Ordinal);
-            graph.EndRecording();
+
+            // A failed execution ends the recording; one that failed while recording is dropped by the caller.
+            if (graph.IsRecording)
+            {
+                graph.EndRecording();
+            }
+
+            graph.BeginRecording();
+            Raster(graph, "Next Frame", new List<string>(), graph.ImportTexture(target), allowCulling: false);
+            graph.EndRecordingAndExecute(new CommandList("test"), device);
+            Assert.Equal(["Next Frame"], graph.LastExecutedPasses.Select(p => p.Name));
         });
     }
 

@@ -26,7 +26,7 @@ public sealed class FrameAllocationTests(GlFixture gl)
     [InlineData(RenderingMode.ForwardPlus)]
     [InlineData(RenderingMode.Deferred)]
     [InlineData(RenderingMode.DeferredPlus)]
-    public void SteadyStateFramesAllocateNothing(RenderingMode mode)
+    public void Steady_state_frames_allocate_nothing(RenderingMode mode)
     {
         var allocated = gl.Run(device =>
         {

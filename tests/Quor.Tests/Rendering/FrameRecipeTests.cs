@@ -27,7 +27,7 @@ public sealed class FrameRecipeTests(GlFixture gl)
     [InlineData(RenderingMode.Deferred, "E300", "Clear Targets,GBuffer,E220,Deferred Lighting,E250,Draw Opaques,Copy Depth,E300,E300b,E301,Background,E450,Draw Transparents,E1000")]
     [InlineData(RenderingMode.Forward, "E250", "Clear Targets,Depth Prepass,Copy Depth,E220,E250,Draw Opaques,E300,E300b,E301,Background,E450,Draw Transparents,E1000")]
     [InlineData(RenderingMode.DeferredPlus, "E220", "Clear Targets,GBuffer,Copy Depth,E220,Deferred Lighting,E250,Draw Opaques,E300,E300b,E301,Background,E450,Draw Transparents,E1000")]
-    public void StagesAndEnqueuedPassesRunInEventOrder(RenderingMode mode, string depthReader, string expected)
+    public void Stages_and_enqueued_passes_run_in_event_order(RenderingMode mode, string depthReader, string expected)
     {
         gl.Run(_ =>
         {
@@ -52,6 +52,26 @@ public sealed class FrameRecipeTests(GlFixture gl)
         });
     }
 
+    // A pass that fails while recording or set up wrongly fails that camera's frame, not every frame after it.
+    [Theory]
+    [InlineData("throws while recording", "plug-in failure")]
+    [InlineData("has no render function", "has no render function")]
+    public void A_broken_plugin_pass_fails_its_frame_and_the_next_frame_renders(string failure, string expected)
+    {
+        gl.Run(_ =>
+        {
+            using var stage = LitScene.Build();
+            var broken = new BrokenPass(failure == "throws while recording");
+            TestFeature.AddTo(stage, broken);
+            var error = Assert.Throws<InvalidOperationException>(() => stage.Render(RenderingMode.Deferred));
+            Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+
+            broken.Broken = false;
+            var image = stage.Render(RenderingMode.Deferred);
+            Assert.Equal(0, ReferenceComparison.Run(stage, image, 3, step: 8).FailureCount);
+        });
+    }
+
     // The plug-in writes 0x0A into the low bits right after the G-buffer; the stencil after deferred
     // lighting holds the lit bit 0x10 exactly where a surface was drawn, with the plug-in's bits intact.
     [Theory]
@@ -59,7 +79,7 @@ public sealed class FrameRecipeTests(GlFixture gl)
     [InlineData(RenderingMode.ForwardPlus, 0x00)]
     [InlineData(RenderingMode.Deferred, 0x10)]
     [InlineData(RenderingMode.DeferredPlus, 0x10)]
-    public void GBufferMarksDrawnPixelsWithStencilBit0x10BesideThePluginBits(RenderingMode mode, int litBit)
+    public void G_buffer_marks_drawn_pixels_with_stencil_bit_0x10_beside_the_plugin_bits(RenderingMode mode, int litBit)
     {
         gl.Run(_ =>
         {
@@ -106,7 +126,7 @@ public sealed class FrameRecipeTests(GlFixture gl)
     [InlineData(RenderingMode.Deferred, RenderPassEvent.AfterRenderingOpaques, 1)]
     [InlineData(RenderingMode.Deferred, RenderPassEvent.AfterRenderingGbuffer, 1)]
     [InlineData(RenderingMode.DeferredPlus, RenderPassEvent.AfterRenderingOpaques, 4)]
-    public void SceneDepthCopyHoldsTheNearestSurface(RenderingMode mode, RenderPassEvent readAt, int msaa)
+    public void Scene_depth_copy_holds_the_nearest_surface(RenderingMode mode, RenderPassEvent readAt, int msaa)
     {
         gl.Run(_ =>
         {
@@ -179,5 +199,30 @@ public sealed class FrameRecipeTests(GlFixture gl)
         }
 
         return (low, high);
+    }
+
+    private sealed class BrokenPass(bool throwWhileRecording) : RenderPass("Broken Plug-in Pass")
+    {
+        public bool Broken { get; set; } = true;
+
+        public override void RecordRenderGraph(Quor.Graph.RenderGraph renderGraph, FrameData frameData)
+        {
+            if (!Broken)
+            {
+                return;
+            }
+
+            if (throwWhileRecording)
+            {
+                throw new InvalidOperationException("plug-in failure");
+            }
+
+            using var builder = renderGraph.AddRasterRenderPass<Data>(Name, out _);
+            builder.SetRenderAttachment(frameData.Resources.ActiveColorTexture, 0, Quor.Graph.AccessFlags.ReadWrite);
+        }
+
+        private sealed class Data
+        {
+        }
     }
 }

@@ -31,7 +31,7 @@ public sealed class RenderingModeTests(GlFixture gl)
 
     [Theory]
     [MemberData(nameof(Variants))]
-    public void EveryPairOfModesDrawsTheSameImage(string variant)
+    public void Every_pair_of_modes_draws_the_same_image(string variant)
     {
         gl.Run(_ =>
         {
@@ -63,7 +63,7 @@ public sealed class RenderingModeTests(GlFixture gl)
 
     [Theory]
     [MemberData(nameof(ReferenceVariants))]
-    public void LitPixelsMatchTheCpuEvaluationOfTheLitModel(string variant)
+    public void Lit_pixels_match_the_CPU_evaluation_of_the_lit_model(string variant)
     {
         gl.Run(_ =>
         {
