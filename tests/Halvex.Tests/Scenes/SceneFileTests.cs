@@ -184,6 +184,10 @@ public sealed class SceneFileTests : SceneTestBase
     {
         var scene = SceneManager.LoadScene(temp.Write("good.json", File()));
         var rock = scene.RootObjects[2];
+        var rockRenderer = rock.GetComponent<MeshRenderer>()!;
+        var mesh = rockRenderer.DrawnMesh;
+        var material = rockRenderer.SharedMaterial;
+        Assert.True(HalvexObject.Alive(mesh) && HalvexObject.Alive(material));
         TakeLog();
         Scene? unloaded = null;
         void OnUnloaded(Scene s) => unloaded = s;
@@ -202,6 +206,9 @@ public sealed class SceneFileTests : SceneTestBase
         Assert.DoesNotContain(scene, SceneManager.LoadedScenes);
         Assert.False(HalvexObject.Alive(rock));
         Assert.NotNull(rock);
+        // What the file made goes with it; meshes and materials from elsewhere would stay.
+        Assert.False(HalvexObject.Alive(mesh));
+        Assert.False(HalvexObject.Alive(material));
         Assert.Equal("Pebble.OnDisable Pebble.OnDestroy Rock.OnDisable Rock.OnDestroy", TakeLog());
         Assert.Empty(Renderer.All);
         Assert.Empty(Light.AllEnabled);

@@ -37,6 +37,8 @@ public static class SceneFileReader
         }
 
         context.RunAfterLoad();
+        // The scene owns what its file created (meshes, materials), so unloading it releases them too.
+        context.TransferOwnedTo(scene);
         return context;
     }
 

@@ -161,6 +161,12 @@ public sealed class SceneReadContext
         }
     }
 
+    internal void TransferOwnedTo(Scene scene)
+    {
+        scene.AddOwnedAssets(owned);
+        owned.Clear();
+    }
+
     internal void DestroyOwned()
     {
         foreach (var obj in owned)
