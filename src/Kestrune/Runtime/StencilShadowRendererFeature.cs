@@ -1,7 +1,11 @@
 using Halvex.Core;
 using Halvex.Diagnostics;
 using Halvex.Graphics;
+using Kestrune.Runtime.Cpu;
 using Kestrune.Runtime.Diagnostics;
+using Kestrune.Runtime.Discovery;
+using Kestrune.Runtime.Rendering;
+using Kestrune.Runtime.Topology;
 using Quor.Features;
 using Quor.Pipeline;
 
@@ -42,6 +46,13 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private Texture2DArray? emptyLocalTransmittance;
     private Texture2DArray? emptyLocalTransmittanceHandle;
     private RenderPass? renderPass;
+    private ShadowCasterRegistry? registry;
+    private ShadowVolumeTopologyProvider? topologyProvider;
+    private CpuShadowVolumeBackend? cpuBackend;
+    private ShadowCasterSurfaceClassifier? classifier;
+    private UnionFoldGrouping? unionFoldGrouping;
+    private TransparentCasterSelection? selection;
+    private Action<StencilShadowDebugStats>? publishStats;
     private bool warnedMissingShaders;
     private StencilShadowDebugStats debugStats;
 
@@ -207,10 +218,36 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         // 3. The warn-once sink every service shares.
         diagnostics = new StencilShadowDiagnostics(Settings.Diagnostics);
 
-        // 4-16: the caster registry, topology provider, backends, compute pass, classifier, atlases,
-        // fold grouping, LOD proxies and caster selection join here, in this order, as they are built.
+        // 4. The caster registry.
+        registry = new ShadowCasterRegistry(Settings.CasterLayerMask, Settings.DiscoveryRefreshInterval, diagnostics);
 
-        // 17: the render pass joins last; until it exists the runtime is not ready and no pass is added.
+        // 5. The topology provider over the serialized cache (absent: topologies are built at run time).
+        topologyProvider = new ShadowVolumeTopologyProvider(ShadowVolumeTopologyCacheFile.LoadResource(), diagnostics);
+
+        // 6. The CPU backend.
+        cpuBackend = new CpuShadowVolumeBackend(topologyProvider, diagnostics, Settings.CasterLayerMask, Settings.TopologyWeldTolerance);
+
+        // 7-9: the compute availability test, the GPU backend and its compute pass join here.
+
+        // 10. The caster surface classifier.
+        classifier = new ShadowCasterSurfaceClassifier();
+
+        // 11-13: the atlas shader, the receiver feedback and the two caster atlases join here.
+
+        // 14. The union-fold grouping.
+        unionFoldGrouping = new UnionFoldGrouping();
+
+        // 15: the LOD cancellation proxies join here.
+
+        // 16. The caster selection.
+        selection = new TransparentCasterSelection(Settings, classifier, this);
+
+        // 17. The render pass joins last; until it exists the runtime is not ready and no pass is added.
+        renderPass = new StencilShadowRenderPass(
+            this, Settings, registry, cpuBackend, selection, unionFoldGrouping, volumeMaterial, compositeMaterial, publishStats ??= UpdateDebugStats)
+        {
+            Event = RenderPassEvent.AfterRenderingOpaques,
+        };
     }
 
     public override void AddRenderPasses(QuorRenderer renderer, FrameData frameData)
@@ -220,10 +257,25 @@ public sealed class StencilShadowRendererFeature : RendererFeature
             return;
         }
 
-        if (!TryGetRendererOptions(out _))
+        // 2. The renderer's options; a renderer that is not the host's standard one gets no pass.
+        if (!TryGetRendererOptions(out var options) || renderPass is not StencilShadowRenderPass pass)
         {
             return;
         }
+
+        // 3. The pass decides shadows, path and inputs for this camera.
+        var camera = frameData.Camera;
+        pass.ConfigureCameraInput(
+            camera.Camera,
+            camera.RenderType,
+            camera.XrEnabled,
+            canCopyDepth: !options.TileOnly,
+            options.Deferred,
+            options.TransparentReceiveShadows,
+            options.ScreenSpaceShadows);
+
+        // 4. Enqueue it (the lighting path's restore pass joins here).
+        renderer.EnqueuePass(pass);
     }
 
     /// <summary>
@@ -287,6 +339,16 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private void DisposeRuntimeResources()
     {
         renderPass = null;
+        selection = null;
+        classifier = null;
+        unionFoldGrouping?.Dispose();
+        unionFoldGrouping = null;
+        cpuBackend?.Dispose();
+        cpuBackend = null;
+        registry?.Dispose();
+        registry = null;
+        topologyProvider?.Dispose();
+        topologyProvider = null;
         diagnostics = null;
         DestroyEngineObject(ref volumeMaterial);
         DestroyEngineObject(ref compositeMaterial);

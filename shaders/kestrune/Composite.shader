@@ -1,0 +1,410 @@
+Shader "Hidden/Kestrune/Composite"
+Queue Overlay
+
+// Stencil bookkeeping and the shadow composite of the stencil shadow pass. The owned stencil bits hold the
+// union bit (_UnionBit, the highest owned bit: "some caster shadows this pixel") over the counter bits
+// (_CounterMask: the volumes being counted now). Full-screen passes draw one procedural triangle.
+//
+// Shadow darkens multiplicatively toward the shadow colour: colour x mix(1, _ShadowColor, k), k being
+// the strength, faded out toward the light terminator where the surface normal is known (caster
+// surfaces) and reduced by the surface's fog visibility where its distance is known (caster surfaces, or
+// any surface with _RECEIVER_DEPTH_FOG and the scene depth). The uniform transmittance passes keep the
+// part of the light a transparent caster lets through; their additive half restores the fog share of the
+// pixel exactly and clears the counter, so a pair leaves the counter at zero.
+
+Properties {
+    float   _OwnedStencilMask = 15
+    float   _CounterMask = 7
+    float   _UnionBit = 8
+    float   _ShadowReadMask = 8
+    float   _ShadowStrength = 0.7
+    color   _ShadowColor = (0, 0, 0, 1)
+    vector  _DirectionToLight = (0, 1, 0, 0)
+    float   _TerminatorShadowFade = 0.2
+    texture _CameraDepthTexture = white
+}
+
+GLSL
+uniform float _ShadowStrength;
+uniform vec4 _ShadowColor;
+uniform vec4 _DirectionToLight;
+uniform float _TerminatorShadowFade;
+uniform vec4 _Transmittance;
+uniform vec4 _FogColor;
+uniform vec4 _FogParams;   // mode (0 off, 1 linear, 2 exp, 3 exp2), start, end, density
+
+// How much of the surface's own colour survives the fog at this distance (1: no fog).
+float KestruneFogVisibility(float distance)
+{
+    int mode = int(_FogParams.x + 0.5);
+    if (mode == 1)
+    {
+        return clamp((_FogParams.z - distance) / max(_FogParams.z - _FogParams.y, 1e-4), 0.0, 1.0);
+    }
+
+    if (mode == 2)
+    {
+        return clamp(exp(-_FogParams.w * distance), 0.0, 1.0);
+    }
+
+    if (mode == 3)
+    {
+        float d = _FogParams.w * distance;
+        return clamp(exp(-d * d), 0.0, 1.0);
+    }
+
+    return 1.0;
+}
+
+// Shadow weight near the terminator: none on surfaces facing away from the light (shading already darkens
+// them), full once the surface faces the light by more than the fade width.
+float KestruneTerminatorFade(vec3 n)
+{
+    return clamp(dot(normalize(n), _DirectionToLight.xyz) / max(_TerminatorShadowFade, 1e-4), 0.0, 1.0);
+}
+
+// Colour multiplier of a shadow of weight k that lets light of colour t through.
+vec3 KestruneShadowMultiplier(float k, vec3 t)
+{
+    vec3 opaque = mix(vec3(1.0), _ShadowColor.rgb, clamp(_ShadowStrength, 0.0, 1.0) * k);
+    return opaque + (vec3(1.0) - opaque) * t;
+}
+
+float KestruneDistanceToCamera(vec3 world)
+{
+    if (hx_ProjectionParams.z > 0.5)
+    {
+        return abs(dot(world - hx_WorldSpaceCameraPos.xyz, hx_MatrixInvV[2].xyz));
+    }
+
+    return distance(world, hx_WorldSpaceCameraPos.xyz);
+}
+ENDGLSL
+
+GLSL vertex
+void main()
+{
+    vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2);
+    gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+}
+ENDGLSL
+
+// 0: darkens every pixel whose union bit is still set.
+Pass "CompositePass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    Blend DstColor Zero
+    Stencil {
+        Ref [_UnionBit]
+        ReadMask [_ShadowReadMask]
+        WriteMask 0
+        Comp Equal
+    }
+    Keywords _ _RECEIVER_DEPTH_FOG
+    GLSL fragment
+    uniform sampler2D _CameraDepthTexture;
+    layout(location = 0) out vec4 outColor;
+    void main()
+    {
+        float visibility = 1.0;
+#ifdef _RECEIVER_DEPTH_FOG
+        float depth = texelFetch(_CameraDepthTexture, ivec2(gl_FragCoord.xy), 0).r;
+        if (depth < 1.0)
+        {
+            vec2 ndc = gl_FragCoord.xy * hx_ScreenParams.zw * 2.0 - 1.0;
+            vec4 world = hx_MatrixInvVP * vec4(ndc, depth, 1.0);
+            visibility = KestruneFogVisibility(KestruneDistanceToCamera(world.xyz / world.w));
+        }
+#endif
+        outColor = vec4(mix(vec3(1.0), KestruneShadowMultiplier(1.0, vec3(0.0)), visibility), 1.0);
+    }
+    ENDGLSL
+}
+
+// 1: clears every owned bit.
+Pass "ClearStencilPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    Stencil {
+        Ref 0
+        WriteMask [_OwnedStencilMask]
+        Comp Always
+        Pass Zero
+    }
+    GLSL fragment
+    void main() { }
+    ENDGLSL
+}
+
+// 2: where the counter is not zero, sets the union bit and clears the counter (Replace writes the union
+// bit as the whole owned value).
+Pass "AccumulateShadowUnionPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    Stencil {
+        Ref [_UnionBit]
+        ReadMask [_CounterMask]
+        WriteMask [_OwnedStencilMask]
+        Comp NotEqual
+        Pass Replace
+    }
+    GLSL fragment
+    void main() { }
+    ENDGLSL
+}
+
+// 3: drawn with casters' own surfaces (same transform as the lit pass, so depths are equal): composites
+// shadow there with the terminator fade and fog, then clears the union bit so pass 0 leaves them alone.
+Pass "CompositeCasterSurfacePass" {
+    Cull Off
+    ZWrite Off
+    ZTest Equal
+    Blend DstColor Zero
+    Stencil {
+        Ref [_UnionBit]
+        ReadMask [_UnionBit]
+        WriteMask [_UnionBit]
+        Comp Equal
+        Pass Zero
+    }
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
+    out vec3 vWorldPos;
+    out vec3 vNormal;
+    void main()
+    {
+        vec4 world = hx_ObjectToWorld * vec4(inPosition, 1.0);
+        vWorldPos = world.xyz;
+        vNormal = transpose(mat3(hx_WorldToObject)) * inNormal;
+        gl_Position = hx_MatrixVP * world;
+    }
+    ENDGLSL
+    GLSL fragment
+    in vec3 vWorldPos;
+    in vec3 vNormal;
+    layout(location = 0) out vec4 outColor;
+    void main()
+    {
+        float visibility = KestruneFogVisibility(KestruneDistanceToCamera(vWorldPos));
+        float k = KestruneTerminatorFade(vNormal);
+        outColor = vec4(mix(vec3(1.0), KestruneShadowMultiplier(k, vec3(0.0)), visibility), 1.0);
+    }
+    ENDGLSL
+}
+
+// 4: clears the counter where the union bit is already set, so pixels in opaque shadow are not tinted.
+Pass "ClearCounterUnderUnionPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    Stencil {
+        Ref [_UnionBit]
+        ReadMask [_UnionBit]
+        WriteMask [_CounterMask]
+        Comp Equal
+        Pass Zero
+    }
+    GLSL fragment
+    void main() { }
+    ENDGLSL
+}
+
+// 5 and 6: a uniform transparent caster's shadow where the counter is not zero. 5 multiplies; 6 adds
+// back the fog share the multiply took (only where the receiver distance is known) and clears the counter.
+Pass "TransmitMultiplyPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    Blend DstColor Zero
+    Stencil {
+        Ref 0
+        ReadMask [_CounterMask]
+        WriteMask 0
+        Comp NotEqual
+    }
+    GLSL fragment
+    layout(location = 0) out vec4 outColor;
+    void main() { outColor = vec4(KestruneShadowMultiplier(1.0, _Transmittance.rgb), 1.0); }
+    ENDGLSL
+}
+
+Pass "TransmitAddPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    Blend One One
+    Stencil {
+        Ref 0
+        ReadMask [_CounterMask]
+        WriteMask [_CounterMask]
+        Comp NotEqual
+        Pass Zero
+    }
+    Keywords _ _RECEIVER_DEPTH_FOG
+    GLSL fragment
+    uniform sampler2D _CameraDepthTexture;
+    layout(location = 0) out vec4 outColor;
+    void main()
+    {
+        vec3 added = vec3(0.0);
+#ifdef _RECEIVER_DEPTH_FOG
+        float depth = texelFetch(_CameraDepthTexture, ivec2(gl_FragCoord.xy), 0).r;
+        if (depth < 1.0)
+        {
+            vec2 ndc = gl_FragCoord.xy * hx_ScreenParams.zw * 2.0 - 1.0;
+            vec4 world = hx_MatrixInvVP * vec4(ndc, depth, 1.0);
+            float visibility = KestruneFogVisibility(KestruneDistanceToCamera(world.xyz / world.w));
+            added = _FogColor.rgb * (1.0 - visibility) * (vec3(1.0) - KestruneShadowMultiplier(1.0, _Transmittance.rgb));
+        }
+#endif
+        outColor = vec4(added, 0.0);
+    }
+    ENDGLSL
+}
+
+// 7 and 8: the same on receiver surfaces of a surface group, with the terminator fade and fog.
+Pass "TransmitSurfaceMultiplyPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Equal
+    Blend DstColor Zero
+    Stencil {
+        Ref 0
+        ReadMask [_CounterMask]
+        WriteMask 0
+        Comp NotEqual
+    }
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
+    out vec3 vWorldPos;
+    out vec3 vNormal;
+    void main()
+    {
+        vec4 world = hx_ObjectToWorld * vec4(inPosition, 1.0);
+        vWorldPos = world.xyz;
+        vNormal = transpose(mat3(hx_WorldToObject)) * inNormal;
+        gl_Position = hx_MatrixVP * world;
+    }
+    ENDGLSL
+    GLSL fragment
+    in vec3 vWorldPos;
+    in vec3 vNormal;
+    layout(location = 0) out vec4 outColor;
+    void main() { outColor = vec4(KestruneShadowMultiplier(KestruneTerminatorFade(vNormal), _Transmittance.rgb), 1.0); }
+    ENDGLSL
+}
+
+Pass "TransmitSurfaceAddPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Equal
+    Blend One One
+    Stencil {
+        Ref 0
+        ReadMask [_CounterMask]
+        WriteMask [_CounterMask]
+        Comp NotEqual
+        Pass Zero
+    }
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
+    out vec3 vWorldPos;
+    out vec3 vNormal;
+    void main()
+    {
+        vec4 world = hx_ObjectToWorld * vec4(inPosition, 1.0);
+        vWorldPos = world.xyz;
+        vNormal = transpose(mat3(hx_WorldToObject)) * inNormal;
+        gl_Position = hx_MatrixVP * world;
+    }
+    ENDGLSL
+    GLSL fragment
+    in vec3 vWorldPos;
+    in vec3 vNormal;
+    layout(location = 0) out vec4 outColor;
+    void main()
+    {
+        float visibility = KestruneFogVisibility(KestruneDistanceToCamera(vWorldPos));
+        vec3 m = KestruneShadowMultiplier(KestruneTerminatorFade(vNormal), _Transmittance.rgb);
+        outColor = vec4(_FogColor.rgb * (1.0 - visibility) * (vec3(1.0) - m), 0.0);
+    }
+    ENDGLSL
+}
+
+// 9 to 13: caster atlas tiles. The atlas draws them with its prism mesh and tile globals; until the atlas
+// provides them they only hold their places, so that the counter-clearing pass keeps index 14.
+Pass "TileOcclusionPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    GLSL fragment
+    void main() { discard; }
+    ENDGLSL
+}
+
+Pass "TileTransmitMultiplyPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    GLSL fragment
+    void main() { discard; }
+    ENDGLSL
+}
+
+Pass "TileTransmitAddPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    GLSL fragment
+    void main() { discard; }
+    ENDGLSL
+}
+
+Pass "TileTransmitSurfaceMultiplyPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    GLSL fragment
+    void main() { discard; }
+    ENDGLSL
+}
+
+Pass "TileTransmitSurfaceAddPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    GLSL fragment
+    void main() { discard; }
+    ENDGLSL
+}
+
+// 14: clears the counter bits.
+Pass "ClearCounterPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    Stencil {
+        Ref 0
+        WriteMask [_CounterMask]
+        Comp Always
+        Pass Zero
+    }
+    GLSL fragment
+    void main() { }
+    ENDGLSL
+}

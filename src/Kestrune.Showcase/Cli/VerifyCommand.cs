@@ -1,0 +1,200 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json;
+using Halvex.Graphics;
+using Halvex.Platform;
+using Halvex.Rendering;
+using Halvex.Scenes;
+using Kestrune.Runtime;
+using Kestrune.Runtime.Rendering;
+using Kestrune.Runtime.Rendering.Verification;
+using Kestrune.Showcase.App;
+using Quor.Pipeline;
+
+namespace Kestrune.Showcase.Cli;
+
+/// <summary>
+/// `kestrune verify`: renders one frame headless and compares, pixel by pixel, where the GPU shadowed (the
+/// union bit the shadow pass folded, copied before it is cleared) with a CPU ray-cast reference of the
+/// same scene. Exits 1 when the agreement away from shadow edges is below --min-agreement.
+/// </summary>
+public static class VerifyCommand
+{
+    // Frames rendered before the compared one, so every cache and variant has settled.
+    private const int WarmUpFrames = 2;
+
+    public static Command Build(TextWriter output, TextWriter error)
+    {
+        var scene = new Option<string?>("--scene") { Description = "Scene name (assets/scenes) or scene file to verify." };
+        var model = new Option<string?>("--model") { Description = "A glTF or OBJ model to verify on a lit stage." };
+        var size = new Option<string>("--size") { Description = "Frame size, WxH.", DefaultValueFactory = static _ => "1280x720" };
+        var diff = new Option<string?>("--diff") { Description = "Write a picture of the disagreements over the frame to this PNG file." };
+        var json = new Option<bool>("--json") { Description = "Print one JSON object: compared, agree, disagree, edgeDisagree, agreement." };
+        var minimum = new Option<double>("--min-agreement")
+        {
+            Description = "Fail (exit 1) when the agreement away from shadow edges is below this (0..1).",
+            DefaultValueFactory = static _ => 0.999,
+        };
+        var set = KestruneCommandLine.SetOption();
+        var command = new Command("verify", "Compare the GPU's shadow with a CPU ray-cast reference, pixel by pixel.")
+        {
+            scene, model, size, set, diff, json, minimum,
+        };
+        command.SetAction(result =>
+        {
+            var (width, height) = SizeOption.Parse(result.GetValue(size)!);
+            var min = result.GetValue(minimum);
+            if (!(min >= 0.0 && min <= 1.0))
+            {
+                throw new UsageException("--min-agreement must be a number from 0 to 1.");
+            }
+
+            if (result.GetValue(scene) is not null && result.GetValue(model) is not null)
+            {
+                throw new UsageException("--scene and --model cannot be used together.");
+            }
+
+            var modelPath = result.GetValue(model);
+            if (modelPath is not null && !File.Exists(modelPath))
+            {
+                throw new UsageException($"model file '{modelPath}' was not found.");
+            }
+
+            var diffPath = result.GetValue(diff);
+            if (diffPath is not null && !diffPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new UsageException("--diff must name a .png file.");
+            }
+
+            var assignments = result.GetValue(set) ?? [];
+            SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
+            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error);
+            Print(agreement, result.GetValue(json), output);
+            if (diffPath is not null && !result.GetValue(json))
+            {
+                output.WriteLine($"wrote {diffPath}");
+            }
+
+            return agreement.Agreement >= min ? 0 : 1;
+        });
+        return command;
+    }
+
+    private static ShadowAgreement Run(string? sceneName, string? modelPath, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error)
+    {
+        using var context = new GraphicsContext(new GraphicsContextOptions
+        {
+            Title = "Kestrune verify",
+            Width = width,
+            Height = height,
+            Headless = true,
+            VSync = false,
+        });
+        using var device = new GraphicsDevice(context);
+        RenderTexture? capture = null;
+        try
+        {
+            ShowcaseApp.Boot();
+            ShowcaseApp.ApplySettings(assignments);
+            var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
+            var feature = StencilShadowRendererFeature.FindActive()
+                ?? throw new UsageException("the pipeline asset has no active Kestrune feature to verify.");
+            var renderer = QuorPipeline.GetRenderer(camera)?.Data as OmnicRendererData;
+            var format = renderer?.DepthStencilFormat ?? DepthStencilFormat.D24S8;
+            if (!format.HasStencil)
+            {
+                throw new UsageException($"the camera's renderer draws into {format}, which has no stencil for shadows.");
+            }
+
+            capture = ShadowVerification.BeginCapture(camera.PixelWidthFor(width, height), camera.PixelHeightFor(width, height), format);
+            var loop = new FrameLoop(context, device)
+            {
+                MaxFrames = WarmUpFrames + 1,
+                FixedFrameDelta = 1.0 / 60.0,
+                Render = static () => QuorPipeline.RenderFrame(),
+            };
+            loop.Run();
+            if (StencilShadowRenderPass.UnionCaptureFrame != Halvex.Runtime.Time.FrameCount)
+            {
+                error.WriteLine("kestrune: the shadow pass drew nothing in the verified frame (no casters, no main light, or a skipped camera); comparing against no shadow.");
+            }
+
+            var settings = feature.Settings;
+            var reference = ShadowVerification.RenderReference(camera, settings, capture.Width, capture.Height);
+            var agreement = ShadowVerification.Compare(reference, capture, settings, out var stencil);
+            if (diffPath is not null)
+            {
+                WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings));
+            }
+
+            return agreement;
+        }
+        finally
+        {
+            ShadowVerification.EndCapture(capture);
+            QuorPipeline.Shutdown();
+            SceneManager.UnloadAll();
+            PipelineAsset.Current = null;
+        }
+    }
+
+    private static void WriteDiff(string path, ShadowReference reference, byte[] stencil, int unionBit)
+    {
+        var display = QuorPipeline.LastDisplay ?? throw new InvalidOperationException("No frame was rendered, so there is nothing to draw the differences over.");
+        var frame = display.ReadColorRgba8();
+        if (display.Width != reference.Width || display.Height != reference.Height)
+        {
+            frame = new byte[reference.Width * reference.Height * 4];
+        }
+
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (directory is not null)
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        PngImage.WriteRgba8(path, reference.Width, reference.Height, reference.DiffImage(frame, stencil, unionBit), bottomUp: true);
+    }
+
+    private static void Print(ShadowAgreement agreement, bool json, TextWriter output)
+    {
+        if (json)
+        {
+            using var stream = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(stream))
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber("compared", agreement.Compared);
+                writer.WriteNumber("agree", agreement.Agree);
+                writer.WriteNumber("disagree", agreement.Disagree);
+                writer.WriteNumber("edgeDisagree", agreement.EdgeDisagree);
+                writer.WriteNumber("agreement", Math.Round(agreement.Agreement, 6));
+                writer.WriteEndObject();
+            }
+
+            output.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
+            return;
+        }
+
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(c, $"compared     {agreement.Compared}"));
+        output.WriteLine(string.Create(c, $"agree        {agreement.Agree}"));
+        output.WriteLine(string.Create(c, $"disagree     {agreement.Disagree}"));
+        output.WriteLine(string.Create(c, $"edgeDisagree {agreement.EdgeDisagree}"));
+        output.WriteLine(string.Create(c, $"agreement    {agreement.Agreement:0.000000} (away from shadow edges)"));
+        output.WriteLine(string.Create(c, $"shadowed     {agreement.ReferenceShadowed} by the reference, {agreement.GpuShadowed} by the GPU"));
+    }
+
+    // The camera's pixel size on a target of the given size (its viewport rectangle applied).
+    private static int PixelWidthFor(this Camera camera, int width, int height)
+    {
+        _ = height;
+        return Math.Max(1, (int)MathF.Round(width * camera.Rect.Z));
+    }
+
+    private static int PixelHeightFor(this Camera camera, int width, int height)
+    {
+        _ = width;
+        return Math.Max(1, (int)MathF.Round(height * camera.Rect.W));
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Halvex.Collections;
+using Halvex.Core;
+using Halvex.Graphics;
+using Halvex.Jobs;
+using Halvex.Mathematics;
+using Halvex.Meshes;
+using Kestrune.Runtime.Discovery;
+using Kestrune.Runtime.Lighting;
+using Kestrune.Runtime.Topology;
+
+namespace Kestrune.Runtime.Cpu;
+
+public sealed partial class CpuShadowVolumeBackend
+{
+    /// <summary>
+    /// One cached volume (renderer, light, mesh level): its generator and the engine mesh that holds it. The
+    /// index buffer grows in powers of two and is padded to its size, so re-uploads update it in place.
+    /// </summary>
+    internal sealed class VolumeState : IDisposable
+    {
+        private readonly CpuShadowVolumeGenerator generator;
+        private readonly Bounds sourceBounds;
+        private readonly Vector3[] pairPositions;
+        private readonly Vector2[] pairExtrusions;
+        private readonly SubMeshDescriptor[] subMesh = new SubMeshDescriptor[1];
+        private Matrix4x4 lastLocalToWorld;
+        private ShadowVolumeLight generatedLight;
+        private bool hasGenerated;
+        private int poseRevision;
+        private int indexCapacity;
+
+        public VolumeState(ShadowVolumeKey key, CasterSource source, ShadowVolumeTopologyData topology)
+        {
+            Key = key;
+            Source = source;
+            var name = "Stencil Shadow Volume - " + source.Renderer.Name;
+            generator = new CpuShadowVolumeGenerator(topology, Allocator.Persistent, name);
+            try
+            {
+                VolumeMesh = new Mesh(name) { HideFlags = HideFlags.HideAndDontSave };
+                VolumeMesh.MarkDynamic();
+                pairPositions = new Vector3[generator.PairVertexCount];
+                pairExtrusions = new Vector2[generator.PairVertexCount];
+                sourceBounds = topology.SourceBounds;
+            }
+            catch
+            {
+                generator.Dispose();
+                throw;
+            }
+
+            source.VolumeCount++;
+        }
+
+        public ShadowVolumeKey Key { get; }
+
+        public CasterSource Source { get; }
+
+        public Mesh VolumeMesh { get; }
+
+        public ShadowVolumeLight Light { get; set; }
+
+        public ShadowCasterRecord Record { get; set; } = null!;
+
+        public int IndexCount { get; private set; }
+
+        public int Revision { get; private set; }
+
+        public int LastUsedFrame { get; set; }
+
+        public bool IsDisposed { get; private set; }
+
+        public bool NeedsRebuild(in Matrix4x4 transform, in ShadowVolumeLight light) =>
+            !hasGenerated
+            || (Source.IsSkinned && Source.PoseRevision != poseRevision)
+            || !ShadowTransform.ApproximatelyEqual(transform, lastLocalToWorld)
+            || light.GeneratesDifferently(generatedLight);
+
+        public JobHandle Schedule(in Matrix4x4 transform, in ShadowVolumeLight light)
+        {
+            if (Source.IsSkinned && Source.PoseRevision != poseRevision)
+            {
+                generator.SetSourcePositions(Source.DeformedPositions);
+                poseRevision = Source.PoseRevision;
+            }
+
+            lastLocalToWorld = transform;
+            generatedLight = light;
+            hasGenerated = true;
+            return generator.Schedule(transform, light);
+        }
+
+        /// <summary>Writes the finished build into the mesh (after the frame's builds completed).</summary>
+        public void Upload(ref int[] indexScratch)
+        {
+            if (IsDisposed)
+            {
+                return;
+            }
+
+            var count = generator.GetIndexCount();
+            if (generator.PairsChanged)
+            {
+                var pairs = generator.Pairs.AsReadOnlySpan();
+                for (var i = 0; i < pairs.Length; i++)
+                {
+                    pairPositions[i] = pairs[i].Position;
+                    pairExtrusions[i] = new Vector2(pairs[i].Extrusion, 0f);
+                }
+
+                VolumeMesh.SetPositions(pairPositions);
+                VolumeMesh.SetUV0(pairExtrusions);
+                VolumeMesh.Bounds = sourceBounds;
+            }
+
+            if (count > 0)
+            {
+                var capacity = Math.Max(indexCapacity, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count));
+                if (indexScratch.Length < capacity)
+                {
+                    indexScratch = new int[capacity];
+                }
+
+                var scratch = indexScratch.AsSpan(0, capacity);
+                if (generator.UsesShortIndices)
+                {
+                    var shorts = generator.ShortIndices.AsSpan();
+                    for (var i = 0; i < count; i++)
+                    {
+                        scratch[i] = shorts[i];
+                    }
+                }
+                else
+                {
+                    VolumeMesh.IndexFormat = IndexFormat.UInt32;
+                    var ints = generator.Indices.AsSpan();
+                    for (var i = 0; i < count; i++)
+                    {
+                        scratch[i] = (int)ints[i];
+                    }
+                }
+
+                scratch[count..].Clear();
+                subMesh[0] = new SubMeshDescriptor(0, count, MeshTopology.Triangles, 0, sourceBounds);
+                VolumeMesh.SetIndices(scratch, subMesh, calculateBounds: false);
+                indexCapacity = capacity;
+            }
+
+            IndexCount = count;
+            Revision++;
+        }
+
+        public ShadowVolumeCpuDrawPacket ToPacket() =>
+            new(Record, Key.RendererId, VolumeMesh, lastLocalToWorld, IndexCount, Revision, Light);
+
+        public void Dispose()
+        {
+            if (IsDisposed)
+            {
+                return;
+            }
+
+            IsDisposed = true;
+            try
+            {
+                generator.Dispose();
+            }
+            finally
+            {
+                if (VolumeMesh.IsAlive)
+                {
+                    HalvexObject.DestroyImmediate(VolumeMesh);
+                }
+
+                Source.VolumeCount--;
+                if (Source.IsOrphaned && Source.VolumeCount == 0)
+                {
+                    Source.Release();
+                }
+            }
+        }
+    }
+}

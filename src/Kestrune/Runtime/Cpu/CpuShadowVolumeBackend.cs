@@ -1,0 +1,396 @@
+using System.Numerics;
+using Halvex.Diagnostics;
+using Halvex.Jobs;
+using Kestrune.Runtime.Diagnostics;
+using Kestrune.Runtime.Discovery;
+using Kestrune.Runtime.Lighting;
+using Kestrune.Runtime.Topology;
+
+namespace Kestrune.Runtime.Cpu;
+
+/// <summary>
+/// Turns the casters of a camera frame into draw packets of CPU-built shadow volumes. Keeps one source per
+/// caster renderer (mesh, topologies per level, baked skinned pose) and one volume per (renderer, light, mesh
+/// level): a volume is rebuilt only when its transform, light or pose changed, otherwise last frame's mesh is
+/// drawn again; states that fall out of use are released after their retention. Builds run on worker
+/// threads between <see cref="Prepare"/> and <see cref="EndFrame"/>, which waits for all of them at once.
+/// Render thread only.
+/// </summary>
+public sealed partial class CpuShadowVolumeBackend : IDisposable
+{
+    public const float DefaultWeldTolerance = 1e-4f;
+
+    /// <summary>Warning category: a skinned caster's baked vertex count no longer matches its topology.</summary>
+    public const int SkinnedVertexCountMismatchWarning = StencilShadowDiagnostics.SkinnedVertexCountMismatchCategory;
+
+    /// <summary>Warning category: a skinned caster's vertex formats cannot be baked on the CPU.</summary>
+    public const int UnsupportedSkinnedLayoutWarning = StencilShadowDiagnostics.SkinnedFormatUnsupportedCategory;
+
+    private static readonly ProfilerMarker GenerateMarker = new("Kestrune/CPU Generate");
+    private static readonly ProfilerMarker UploadMarker = new("Kestrune/CPU Upload");
+    private static readonly ProfilerMarker BakeMarker = new("Kestrune/CPU Bake");
+
+    private readonly ShadowVolumeTopologyProvider topologyProvider;
+    private readonly StencilShadowDiagnostics diagnostics;
+    private readonly int casterLayerMask;
+    private readonly float weldTolerance;
+    private readonly Dictionary<HalvexObjectId, CasterSource> sources = new(32);
+    private readonly Dictionary<ShadowVolumeKey, VolumeState> volumes = new(32);
+    private readonly ShadowVolumeRetention retention = new();
+    private readonly HashSet<HalvexObjectId> preparedRenderers = new(32);
+    private readonly List<ShadowVolumeKey> staleKeys = new(16);
+    private readonly List<HalvexObjectId> staleSources = new(16);
+    private readonly List<VolumeState> activeVolumes = new(32);
+    private readonly List<IndexRange> volumeRanges = new(8);
+    private readonly List<VolumeState> scheduledVolumes = new(32);
+    private readonly List<ShadowVolumeCpuDrawPacket> drawPackets = new(32);
+    private readonly List<IndexRange> packetRanges = new(8);
+    private int[] indexScratch = new int[1024];
+    private JobHandle combinedJob;
+    private bool hasJobs;
+    private int currentFrame;
+    private Stamp captureStamp;
+    private bool disposed;
+
+    public CpuShadowVolumeBackend(ShadowVolumeTopologyProvider topologyProvider, StencilShadowDiagnostics diagnostics)
+        : this(topologyProvider, diagnostics, -1, DefaultWeldTolerance)
+    {
+    }
+
+    public CpuShadowVolumeBackend(ShadowVolumeTopologyProvider topologyProvider, StencilShadowDiagnostics diagnostics, int casterLayerMask, float weldTolerance)
+    {
+        this.topologyProvider = topologyProvider ?? throw new ArgumentNullException(nameof(topologyProvider));
+        this.diagnostics = diagnostics ?? throw new ArgumentNullException(nameof(diagnostics));
+        if (!(weldTolerance > 0f) || !float.IsFinite(weldTolerance))
+        {
+            throw new ArgumentOutOfRangeException(nameof(weldTolerance), weldTolerance, "The weld tolerance must be finite and greater than 0.");
+        }
+
+        this.casterLayerMask = casterLayerMask;
+        this.weldTolerance = weldTolerance;
+    }
+
+    public string Name => "Stencil Shadow CPU Backend";
+
+    /// <summary>The packets of the last <see cref="EndFrame"/>: one per prepared volume with indices.</summary>
+    public IReadOnlyList<ShadowVolumeCpuDrawPacket> DrawPackets
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return drawPackets;
+        }
+    }
+
+    /// <summary>One range of <see cref="DrawPackets"/> per <see cref="Prepare"/> call, in call order.</summary>
+    public IReadOnlyList<IndexRange> PacketRanges
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return packetRanges;
+        }
+    }
+
+    public int DebugStateCount => volumes.Count;
+
+    public int DebugSourceCount => sources.Count;
+
+    /// <summary>Starts a frame; <paramref name="eligibleRecords"/> decide which renderers keep their states.</summary>
+    public void BeginFrame(IReadOnlyList<ShadowCasterRecord?> eligibleRecords, int frame, Stamp captureStamp)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(eligibleRecords);
+        WaitForBuilds();
+        currentFrame = frame;
+        this.captureStamp = captureStamp;
+        drawPackets.Clear();
+        packetRanges.Clear();
+        activeVolumes.Clear();
+        volumeRanges.Clear();
+        scheduledVolumes.Clear();
+        retention.Collect(eligibleRecords, captureStamp, casterLayerMask);
+    }
+
+    /// <summary>Prepares the volumes of <paramref name="records"/> for one light and schedules the builds they need.</summary>
+    public void Prepare(IReadOnlyList<ShadowCasterRecord?> records, in ShadowVolumeLight light)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(records);
+        var start = activeVolumes.Count;
+        preparedRenderers.Clear();
+        for (var i = 0; i < records.Count; i++)
+        {
+            var record = records[i];
+            if (record is null || !retention.IsActive(record.RendererId) || !preparedRenderers.Add(record.RendererId)
+                || !TryGetSource(record, out var source))
+            {
+                continue;
+            }
+
+            source.LastUsedFrame = currentFrame;
+            if (!source.UpdatePose(currentFrame))
+            {
+                continue;
+            }
+
+            var level = captureStamp.Matches(record.CaptureStamp) ? record.CapturedMeshLod : 0;
+            var volume = GetOrCreateVolume(record, source, light, level);
+            volume.Record = record;
+            volume.LastUsedFrame = currentFrame;
+            volume.Light = light;
+            activeVolumes.Add(volume);
+
+            var transform = record.GetLocalToWorld(captureStamp);
+            if (volume.NeedsRebuild(transform, light))
+            {
+                var handle = volume.Schedule(transform, light);
+                scheduledVolumes.Add(volume);
+                combinedJob = hasJobs ? JobHandle.CombineDependencies(combinedJob, handle) : handle;
+                hasJobs = true;
+            }
+        }
+
+        volumeRanges.Add(new IndexRange(start, activeVolumes.Count - start));
+    }
+
+    /// <summary>Releases stale states, waits for the builds, uploads them and publishes the packets.</summary>
+    public void EndFrame()
+    {
+        ThrowIfDisposed();
+        CollectStaleStates(pruneByAge: true);
+        if (hasJobs)
+        {
+            using (GenerateMarker.Auto())
+            {
+                WaitForBuilds();
+            }
+        }
+
+        using (UploadMarker.Auto())
+        {
+            for (var i = 0; i < scheduledVolumes.Count; i++)
+            {
+                scheduledVolumes[i].Upload(ref indexScratch);
+            }
+        }
+
+        for (var r = 0; r < volumeRanges.Count; r++)
+        {
+            var range = volumeRanges[r];
+            var first = drawPackets.Count;
+            for (var i = range.Start; i < range.End; i++)
+            {
+                var volume = activeVolumes[i];
+                if (volume.IndexCount > 0 && !volume.IsDisposed)
+                {
+                    drawPackets.Add(volume.ToPacket());
+                }
+            }
+
+            packetRanges.Add(new IndexRange(first, drawPackets.Count - first));
+        }
+
+        activeVolumes.Clear();
+        volumeRanges.Clear();
+        scheduledVolumes.Clear();
+    }
+
+    /// <summary>One frame for one directional light (the GPU backend's fallback casters).</summary>
+    public void Generate(IReadOnlyList<ShadowCasterRecord?> records, Vector3 directionToLight, int frame, Stamp captureStamp)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        BeginFrame(records, frame, captureStamp);
+        Prepare(records, ShadowVolumeLight.Directional(directionToLight));
+        EndFrame();
+    }
+
+    /// <summary>Outside a frame: drops the packets and every state whose renderer is no longer eligible.</summary>
+    public void Prune(IReadOnlyList<ShadowCasterRecord?> records)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(records);
+        WaitForBuilds();
+        drawPackets.Clear();
+        packetRanges.Clear();
+        activeVolumes.Clear();
+        volumeRanges.Clear();
+        scheduledVolumes.Clear();
+        captureStamp = Stamp.None;
+        retention.Collect(records, Stamp.None, casterLayerMask);
+        CollectStaleStates(pruneByAge: false);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        try
+        {
+            WaitForBuilds();
+        }
+        finally
+        {
+            foreach (var volume in volumes.Values)
+            {
+                volume.Dispose();
+            }
+
+            foreach (var source in sources.Values)
+            {
+                source.Release();
+            }
+
+            volumes.Clear();
+            sources.Clear();
+            drawPackets.Clear();
+            packetRanges.Clear();
+            activeVolumes.Clear();
+            volumeRanges.Clear();
+            scheduledVolumes.Clear();
+            retention.Clear();
+        }
+    }
+
+    private void WaitForBuilds()
+    {
+        if (!hasJobs)
+        {
+            return;
+        }
+
+        hasJobs = false;
+        var handle = combinedJob;
+        combinedJob = default;
+        handle.Complete();
+    }
+
+    private bool TryGetSource(ShadowCasterRecord record, out CasterSource source)
+    {
+        if (sources.TryGetValue(record.RendererId, out var existing))
+        {
+            if (existing.Matches(record))
+            {
+                source = existing;
+                return true;
+            }
+
+            sources.Remove(record.RendererId);
+            existing.Orphan();
+        }
+
+        source = null!;
+        if (record.SkinnedRenderer is { } skinned && !SupportsCpuSkinning(record.SourceMesh))
+        {
+            if (diagnostics.TryBeginWarning(UnsupportedSkinnedLayoutWarning, skinned))
+            {
+                Log.Warning(
+                    "Kestrune skipped skinned renderer '" + skinned.Name + "' because its mesh stores positions, normals, or tangents in a format other than three-component Float32 (four for tangents), which Halvex's CPU skinning cannot bake.",
+                    skinned);
+            }
+
+            return false;
+        }
+
+        if (!topologyProvider.TryGetTopology(record.SourceMesh, weldTolerance, out var topology))
+        {
+            return false;
+        }
+
+        source = new CasterSource(record, topology, diagnostics);
+        sources.Add(record.RendererId, source);
+        return true;
+    }
+
+    /// <summary>The mesh can be baked on the CPU: float32 positions, and float32 normals and tangents when present.</summary>
+    internal static bool SupportsCpuSkinning(Halvex.Meshes.Mesh? mesh)
+    {
+        if (!Halvex.Core.HalvexObject.Alive(mesh) || !mesh!.HasAttribute(Halvex.Graphics.VertexAttribute.Position))
+        {
+            return false;
+        }
+
+        return IsFloat32(mesh, Halvex.Graphics.VertexAttribute.Position)
+            && (!mesh.HasAttribute(Halvex.Graphics.VertexAttribute.Normal) || IsFloat32(mesh, Halvex.Graphics.VertexAttribute.Normal))
+            && (!mesh.HasAttribute(Halvex.Graphics.VertexAttribute.Tangent) || IsFloat32(mesh, Halvex.Graphics.VertexAttribute.Tangent));
+
+        static bool IsFloat32(Halvex.Meshes.Mesh m, Halvex.Graphics.VertexAttribute a) =>
+            m.GetAttributeFormat(a) == Halvex.Graphics.VertexAttributeFormat.Float32;
+    }
+
+    private VolumeState GetOrCreateVolume(ShadowCasterRecord record, CasterSource source, in ShadowVolumeLight light, int level)
+    {
+        var key = new ShadowVolumeKey(record.RendererId, light.Id, level);
+        if (volumes.TryGetValue(key, out var existing))
+        {
+            if (ReferenceEquals(existing.Source, source))
+            {
+                return existing;
+            }
+
+            volumes.Remove(key);
+            ReleaseVolume(existing);
+        }
+
+        var volume = new VolumeState(key, source, source.GetTopology(level, topologyProvider, weldTolerance));
+        volumes.Add(key, volume);
+        return volume;
+    }
+
+    private void CollectStaleStates(bool pruneByAge)
+    {
+        staleKeys.Clear();
+        foreach (var (key, volume) in volumes)
+        {
+            if (volume.Source.IsOrphaned
+                || retention.ShouldReleaseVolume(key.RendererId, volume.LastUsedFrame, volume.Source.HasMeshLods, currentFrame, pruneByAge))
+            {
+                staleKeys.Add(key);
+            }
+        }
+
+        foreach (var key in staleKeys)
+        {
+            if (volumes.Remove(key, out var volume))
+            {
+                ReleaseVolume(volume);
+            }
+        }
+
+        staleSources.Clear();
+        foreach (var (id, source) in sources)
+        {
+            if (retention.ShouldReleaseSource(id, source.VolumeCount, source.LastUsedFrame, currentFrame))
+            {
+                staleSources.Add(id);
+            }
+        }
+
+        foreach (var id in staleSources)
+        {
+            if (sources.Remove(id, out var source))
+            {
+                source.Orphan();
+            }
+        }
+    }
+
+    // The active list keeps its entries (its ranges index it); packets skip disposed volumes.
+    private void ReleaseVolume(VolumeState volume)
+    {
+        scheduledVolumes.Remove(volume);
+        volume.Dispose();
+    }
+
+    private void ThrowIfDisposed()
+    {
+        if (disposed)
+        {
+            throw new ObjectDisposedException(nameof(CpuShadowVolumeBackend));
+        }
+    }
+}

@@ -1,0 +1,371 @@
+using System.Numerics;
+using Halvex.Graphics;
+using Halvex.Rendering;
+using Kestrune.Runtime.Cpu;
+using Kestrune.Runtime.Lighting;
+using Quor.Graph;
+using Quor.Pipeline;
+
+namespace Kestrune.Runtime.Rendering;
+
+// The raster pass: reads the camera's depth, counts every volume into the stencil counter bits, folds the
+// counts into the union bit group by group, tints behind transparent casters and darkens the union over the
+// opaque colour. It runs after the opaques so it sees their depth, and leaves the owned stencil bits zero.
+public sealed partial class StencilShadowRenderPass
+{
+    // Volume shader passes.
+    public const int CpuDepthFailPass = 0;
+    public const int DebugCpuPass = 1;
+    public const int GpuDepthFailPass = 2;
+    public const int DebugGpuPass = 3;
+    public const int ClearCasterSelfShadowPass = 4;
+
+    // Composite shader passes (15 and up belong to the lighting path).
+    public const int CompositePass = 0;
+    public const int ClearStencilPass = 1;
+    public const int AccumulateShadowUnionPass = 2;
+    public const int CompositeCasterSurfacePass = 3;
+    public const int ClearCounterUnderUnionPass = 4;
+    public const int TransmitMultiplyPass = 5;
+    public const int TransmitAddPass = 6;
+    public const int TransmitSurfaceMultiplyPass = 7;
+    public const int TransmitSurfaceAddPass = 8;
+    public const int TileOcclusionPass = 9;
+    public const int TileTransmitMultiplyPass = 10;
+    public const int TileTransmitAddPass = 11;
+    public const int TileTransmitSurfaceMultiplyPass = 12;
+    public const int TileTransmitSurfaceAddPass = 13;
+    public const int ClearCounterPass = 14;
+
+    public const string SelfShadowsKeyword = "_SELF_SHADOWS";
+    public const string ReceiverDepthFogKeyword = "_RECEIVER_DEPTH_FOG";
+    internal const string RasterSampleName = "Kestrune/Stencil Raster";
+
+    public static readonly int StencilMaskId = Shader.PropertyToId("_StencilMask");
+    public static readonly int ExtrusionVectorId = Shader.PropertyToId("_ExtrusionVector");
+    public static readonly int NearCapViewBiasScaleId = Shader.PropertyToId("_NearCapViewBiasScale");
+    public static readonly int OwnedStencilMaskId = Shader.PropertyToId("_OwnedStencilMask");
+    public static readonly int CounterMaskId = Shader.PropertyToId("_CounterMask");
+    public static readonly int UnionBitId = Shader.PropertyToId("_UnionBit");
+    public static readonly int ShadowReadMaskId = Shader.PropertyToId("_ShadowReadMask");
+    public static readonly int ShadowStrengthId = Shader.PropertyToId("_ShadowStrength");
+    public static readonly int ShadowColorId = Shader.PropertyToId("_ShadowColor");
+    public static readonly int DirectionToLightId = Shader.PropertyToId("_DirectionToLight");
+    public static readonly int TerminatorShadowFadeId = Shader.PropertyToId("_TerminatorShadowFade");
+    public static readonly int TransmittanceId = Shader.PropertyToId("_Transmittance");
+    public static readonly int CancellationLightId = Shader.PropertyToId("_CancellationLight");
+    public static readonly int VolumeWorldPositionsId = Shader.PropertyToId("_VolumeWorldPositions");
+
+    private static readonly RenderFunc<PassData, RasterGraphContext> ExecutePassFunc = static (data, context) => ExecutePass(data, context);
+
+    /// <summary>Counter mask, self-shadow keyword, extrusion vector and near-cap bias on the volume material.</summary>
+    public void SetVolumeMaterialState(int counterMask, Vector3 extrusionVector, DepthStencilFormat depthFormat, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        volumeMaterial.SetFloat(StencilMaskId, counterMask);
+        volumeMaterial.SetKeyword(SelfShadowsKeyword, settings.SelfShadows);
+        volumeMaterial.SetVector(ExtrusionVectorId, new Vector4(extrusionVector, 0f));
+        var format = depthFormat == DepthStencilFormat.None && GraphicsDevice.HasCurrent ? GraphicsDevice.Current.DefaultDepthStencilFormat : depthFormat;
+        volumeMaterial.SetVector(NearCapViewBiasScaleId, NearCapViewBias.Compute(format, camera));
+    }
+
+    /// <summary>The stencil layout and the shadow strength on the composite material.</summary>
+    public void SetCompositeStencilState(int ownedMask, int counterMask, int unionBit)
+    {
+        compositeMaterial.SetFloat(OwnedStencilMaskId, ownedMask);
+        compositeMaterial.SetFloat(CounterMaskId, counterMask);
+        compositeMaterial.SetFloat(UnionBitId, unionBit);
+        compositeMaterial.SetFloat(ShadowStrengthId, settings.ShadowStrength);
+    }
+
+    /// <summary>Whether the composite blends receiver shadows with fog through the scene depth.</summary>
+    public void SetReceiverDepthFog(bool enabled) => compositeMaterial.SetKeyword(ReceiverDepthFogKeyword, enabled);
+
+    private void RecordRasterPass(RenderGraph renderGraph, FrameData frameData, IReadOnlyList<ShadowVolumeCpuDrawPacket> cpuPackets, in ShadowVolumeLight light, TextureHandle sceneDepth)
+    {
+        var resources = frameData.Resources;
+        var cameraData = frameData.Camera;
+        using var builder = renderGraph.AddRasterRenderPass<PassData>(RasterPassName, out var data);
+        data.CpuPackets = cpuPackets;
+        data.VolumeDraws = volumeDraws;
+        data.FoldOrder = foldOrder;
+        data.FoldGroups = foldGroups;
+        data.MainFoldGroups = foldSegmentGroups[0];
+        data.CasterCancellationDraws = casterCancellationDraws;
+        data.CancellationProxyDraws = cancellationProxyDraws;
+        data.SurfaceGroups = surfaceGroups;
+        data.PartialSurfaceGroups = partialSurfaceGroups;
+        data.ViewMatrix = cameraData.GetViewMatrix();
+        data.ProjectionMatrix = cameraData.GetProjectionMatrix();
+        data.CameraPosition = cameraData.WorldSpaceCameraPosition;
+        data.VolumeMaterial = volumeMaterial;
+        data.CompositeMaterial = compositeMaterial;
+        data.DebugVisualization = settings.DebugVisualization;
+        data.SelfShadows = settings.SelfShadows;
+        data.VolumeBuffers = GpuVolumeBuffers.None;
+        data.Light = light;
+        data.DepthTarget = resources.ActiveDepthTexture;
+        var capture = UnionCapture;
+        data.UnionCapture = capture is not null && capture.IsAlive && capture.HasDepth && capture.Width == cameraData.TargetDescriptor.Width
+            && capture.Height == cameraData.TargetDescriptor.Height && capture.DepthStencilFormat == cameraData.TargetDescriptor.DepthStencilFormat
+            ? capture
+            : null;
+        if (data.UnionCapture is not null)
+        {
+            UnionCaptureFrame = Halvex.Runtime.Time.FrameCount;
+        }
+
+        data.VolumeBuffers.UseBuffers(builder);
+        if (sceneDepth.IsValid)
+        {
+            builder.UseTexture(sceneDepth);
+        }
+
+        builder.SetRenderAttachment(resources.ActiveColorTexture, 0, AccessFlags.ReadWrite);
+        builder.SetRenderAttachmentDepth(resources.ActiveDepthTexture, AccessFlags.ReadWrite);
+        builder.AllowPassCulling(false);
+        builder.AllowGlobalStateModification(true);
+        builder.SetRenderFunc(ExecutePassFunc);
+    }
+
+    /// <summary>The raster pass's render function: reads only its pass data and the context.</summary>
+    public static void ExecutePass(PassData data, RasterGraphContext context)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(context);
+        var cmd = context.Cmd;
+        cmd.BeginSample(RasterSampleName);
+
+        // Start from zero owned bits whatever ran before.
+        DrawFullScreen(cmd, data, ClearStencilPass);
+
+        // What the volume shader reads for this light.
+        BindVolumeBuffers(cmd, data, context);
+        data.Globals.Commands = cmd;
+        data.Light.SetGlobals(data.Globals);
+        if (data.SelfShadows)
+        {
+            cmd.SetGlobalVector(CancellationLightId, data.Light.Vector);
+        }
+
+        // Solid shadows: count, clear self-shadow and fold, group by group.
+        FoldOpaqueCasters(cmd, data, data.MainFoldGroups);
+        cmd.DisableScissor();
+
+        // Uniformly transparent casters tint what their volumes enclose, outside opaque shadow.
+        for (var i = 0; i < data.VolumeDraws.Count; i++)
+        {
+            var draw = data.VolumeDraws[i];
+            if (draw.Shading.Kind != CasterShadowKind.UniformTransparent || draw.Scissor.IsEmpty)
+            {
+                continue;
+            }
+
+            cmd.EnableScissor(ToPixels(draw.Scissor));
+            DrawVolume(cmd, data, draw);
+            CompositeUniformTransmittance(cmd, data, draw.Shading);
+        }
+
+        cmd.DisableScissor();
+        if (data.UnionCapture is { } capture)
+        {
+            cmd.CopyTexture(context.GetTexture(data.DepthTarget), capture);
+        }
+
+        // Caster surfaces first (they know their normals), then every other pixel of the union.
+        CompositeCasterSurfaces(cmd, data);
+        DrawFullScreen(cmd, data, CompositePass);
+        DrawFullScreen(cmd, data, ClearStencilPass);
+
+        if (data.DebugVisualization)
+        {
+            DrawDebugVolumes(cmd, data);
+        }
+
+        data.Globals.Commands = null;
+        cmd.EndSample(RasterSampleName);
+    }
+
+    /// <summary>Counts, self-shadow-clears and folds every group of a range of fold groups.</summary>
+    public static void FoldOpaqueCasters(CommandList cmd, PassData data, IndexRange groups)
+    {
+        for (var g = groups.Start; g < groups.End; g++)
+        {
+            var group = data.FoldGroups[g];
+            var members = group.Members;
+            var single = members.Length == 1;
+            for (var m = members.Start; m < members.End; m++)
+            {
+                var draw = data.VolumeDraws[data.FoldOrder[m]];
+                cmd.EnableScissor(ToPixels(draw.Scissor));
+                DrawVolume(cmd, data, draw);
+            }
+
+            for (var m = members.Start; m < members.End; m++)
+            {
+                var draw = data.VolumeDraws[data.FoldOrder[m]];
+                if (!single)
+                {
+                    cmd.EnableScissor(ToPixels(draw.Scissor));
+                }
+
+                ClearCasterSelfShadow(cmd, data, draw.CancellationDraws);
+            }
+
+            if (!single)
+            {
+                cmd.EnableScissor(ToPixels(group.Box));
+            }
+
+            DrawFullScreen(cmd, data, AccumulateShadowUnionPass);
+        }
+    }
+
+    /// <summary>Counts one volume into the counter bits.</summary>
+    public static void DrawVolume(CommandList cmd, PassData data, in VolumeDraw draw)
+    {
+        // GPU volumes are drawn from the GPU backend's packets; this build has none.
+        if (!draw.IsGpu && (uint)draw.Packet < (uint)data.CpuPackets.Count)
+        {
+            DrawCpuVolume(cmd, data.CpuPackets[draw.Packet], data.VolumeMaterial, CpuDepthFailPass);
+        }
+    }
+
+    public static void DrawCpuVolume(CommandList cmd, in ShadowVolumeCpuDrawPacket packet, Material material, int pass)
+    {
+        if (packet.Mesh.IsAlive)
+        {
+            cmd.DrawMesh(packet.Mesh, packet.LocalToWorld, material, 0, pass);
+        }
+    }
+
+    /// <summary>One full-screen triangle of a composite pass.</summary>
+    public static void DrawFullScreen(CommandList cmd, PassData data, int pass) =>
+        cmd.DrawProcedural(Matrix4x4.Identity, data.CompositeMaterial, pass, MeshTopology.Triangles, 3);
+
+    public static void BindVolumeBuffers(CommandList cmd, PassData data, RasterGraphContext context)
+    {
+        if (data.VolumeBuffers.WorldPositions.IsValid)
+        {
+            cmd.SetGlobalBuffer(VolumeWorldPositionsId, context.GetBuffer(data.VolumeBuffers.WorldPositions));
+        }
+    }
+
+    public static void DrawDebugVolumes(CommandList cmd, PassData data)
+    {
+        for (var i = 0; i < data.CpuPackets.Count; i++)
+        {
+            var packet = data.CpuPackets[i];
+            packet.Light.SetGlobals(data.Globals);
+            DrawCpuVolume(cmd, packet, data.VolumeMaterial, DebugCpuPass);
+        }
+    }
+
+    /// <summary>Clears the counter on the casters' own surfaces of a range of cancellation draws.</summary>
+    public static void ClearCasterSelfShadow(CommandList cmd, PassData data, IndexRange range)
+    {
+        for (var i = range.Start; i < range.End; i++)
+        {
+            var draw = data.CasterCancellationDraws[i];
+            if (draw.IsValid(data.CancellationProxyDraws))
+            {
+                draw.Draw(cmd, data.CancellationProxyDraws, data.VolumeMaterial, ClearCasterSelfShadowPass);
+            }
+        }
+    }
+
+    /// <summary>Composites the union on every caster surface of the frame.</summary>
+    public static void CompositeCasterSurfaces(CommandList cmd, PassData data)
+    {
+        for (var i = 0; i < data.CasterCancellationDraws.Count; i++)
+        {
+            var draw = data.CasterCancellationDraws[i];
+            if (draw.IsValid(data.CancellationProxyDraws))
+            {
+                draw.Draw(cmd, data.CancellationProxyDraws, data.CompositeMaterial, CompositeCasterSurfacePass);
+            }
+        }
+    }
+
+    /// <summary>Tints where the counter holds a transparent caster's volume and no opaque shadow is.</summary>
+    public static void CompositeUniformTransmittance(CommandList cmd, PassData data, in PacketShading shading)
+    {
+        cmd.SetGlobalVector(TransmittanceId, shading.Transmittance);
+        DrawFullScreen(cmd, data, ClearCounterUnderUnionPass);
+        DrawSurfaceGroups(cmd, data, shading.SurfaceGroups, TransmitSurfaceMultiplyPass, TransmitSurfaceAddPass);
+        DrawFullScreen(cmd, data, TransmitMultiplyPass);
+        DrawFullScreen(cmd, data, TransmitAddPass);
+    }
+
+    /// <summary>Draws the receiver surfaces of the given surface groups with a multiply and an add pass.</summary>
+    public static void DrawSurfaceGroups(CommandList cmd, PassData data, IndexRange groups, int multiplyPass, int addPass)
+    {
+        for (var i = groups.Start; i < groups.End; i++)
+        {
+            var group = data.SurfaceGroups[data.PartialSurfaceGroups[i]];
+            for (var d = group.Draws.Start; d < group.Draws.End; d++)
+            {
+                var draw = data.CasterCancellationDraws[d];
+                if (!draw.IsValid(data.CancellationProxyDraws))
+                {
+                    continue;
+                }
+
+                draw.Draw(cmd, data.CancellationProxyDraws, data.CompositeMaterial, multiplyPass);
+                draw.Draw(cmd, data.CancellationProxyDraws, data.CompositeMaterial, addPass);
+            }
+        }
+    }
+
+    private static PixelRect ToPixels(in ScreenRect rect) => PixelRect.FromFloats(rect.X, rect.Y, rect.Width, rect.Height);
+
+    /// <summary>What recording hands the raster pass; pooled by the render graph and refilled every frame.</summary>
+    public sealed class PassData
+    {
+        public IReadOnlyList<ShadowVolumeCpuDrawPacket> CpuPackets { get; set; } = [];
+
+        public IReadOnlyList<VolumeDraw> VolumeDraws { get; set; } = [];
+
+        public IReadOnlyList<int> FoldOrder { get; set; } = [];
+
+        public IReadOnlyList<UnionFoldGroup> FoldGroups { get; set; } = [];
+
+        /// <summary>The fold groups of the main light's segment.</summary>
+        public IndexRange MainFoldGroups { get; set; }
+
+        public IReadOnlyList<CasterCancellationDraw> CasterCancellationDraws { get; set; } = [];
+
+        public IReadOnlyList<CancellationProxyDraw> CancellationProxyDraws { get; set; } = [];
+
+        public IReadOnlyList<SurfaceGroup> SurfaceGroups { get; set; } = [];
+
+        public IReadOnlyList<int> PartialSurfaceGroups { get; set; } = [];
+
+        public Matrix4x4 ViewMatrix { get; set; }
+
+        public Matrix4x4 ProjectionMatrix { get; set; }
+
+        public Vector3 CameraPosition { get; set; }
+
+        public Material VolumeMaterial { get; set; } = null!;
+
+        public Material CompositeMaterial { get; set; } = null!;
+
+        public bool DebugVisualization { get; set; }
+
+        public bool SelfShadows { get; set; }
+
+        public GpuVolumeBuffers VolumeBuffers { get; set; }
+
+        /// <summary>The frame's directional light, made from the direction to the light alone.</summary>
+        public ShadowVolumeLight Light { get; set; }
+
+        public TextureHandle DepthTarget { get; set; }
+
+        /// <summary>Where to copy the folded stencil for inspection, or null.</summary>
+        public RenderTexture? UnionCapture { get; set; }
+
+        /// <summary>Writes the light's globals into the command list being executed.</summary>
+        public CommandListShaderGlobals Globals { get; } = new();
+    }
+}

@@ -1,0 +1,518 @@
+using System.Numerics;
+using Halvex.Core;
+using Halvex.Diagnostics;
+using Halvex.Graphics;
+using Halvex.Mathematics;
+using Halvex.Rendering;
+using Halvex.Runtime;
+using Kestrune.Runtime.Cpu;
+using Kestrune.Runtime.Diagnostics;
+using Kestrune.Runtime.Discovery;
+using Kestrune.Runtime.Lighting;
+using Quor.Graph;
+using Quor.Pipeline;
+
+namespace Kestrune.Runtime.Rendering;
+
+/// <summary>
+/// The shadow system's one render pass. Per camera it decides whether the camera gets shadows, captures the
+/// casters, runs the volume backends for the main directional light and records one raster pass after the
+/// opaques that counts every caster's volume into the stencil counter bits, folds them into the union bit
+/// and darkens the union over the finished opaque image (Overlay). Everything the raster pass needs is
+/// copied into its pass data while recording; the render function reads nothing else.
+/// </summary>
+/// <remarks>
+/// This build has the Overlay path with CPU volumes. The GPU backend, the caster atlases, the LOD
+/// cancellation proxies and the lighting path are not part of it: GPU packet lists are empty, atlas
+/// casters never occur, casters drawing a mesh level other than 0 get no cancellation draws, and cameras
+/// asking for Quor Lighting fall back to Overlay with one warning.
+/// </remarks>
+public sealed partial class StencilShadowRenderPass : RenderPass
+{
+    public const string RasterPassName = "Kestrune";
+
+    /// <summary>Extrusion beyond the farthest frustum exit, so far caps clear the view with margin.</summary>
+    public const float FrustumExitMargin = 1.01f;
+
+    internal const string MissingStencilMessage = "Kestrune skipped a camera whose depth attachment has no stencil bits.";
+    internal const string InvalidStencilMaskMessage = "Kestrune is disabled because its stencil mask is invalid or uses the legacy one-bit layout. Select a low-order contiguous mask of at least 0x03.";
+    internal const string DeferredStencilMaskMessage = "Kestrune skipped Overlay shadows on a Deferred renderer because its stencil mask uses bits Quor reserves for deferred lighting. Select a stencil mask of 0x0F or less.";
+    internal const string MissingDirectionalLightMessage = "Kestrune skipped a camera because Quor has no main directional light.";
+    internal const string UnfoggedReceiversMessage = "Kestrune cannot read scene depth for this camera, so shadows on receivers other than caster surfaces are not blended with fog. Tile-only renderers cannot provide it.";
+    internal const string LightingWithoutDepthMessage = "Kestrune uses Overlay shadows for this camera because its renderer cannot provide the scene depth QuorLighting needs. Tile-only renderers cannot provide scene depth.";
+    internal const string LightingWithoutScreenSpaceShadowsMessage = "Kestrune uses Overlay shadows for this camera: Lighting Mode Quor Lighting needs Quor's Screen Space Shadows renderer feature, and this camera's Omnic Renderer asset has none active. Select the Kestrune feature on that renderer and click Add Screen Space Shadows, or add it with Add Renderer Feature > Screen Space Shadows.";
+    internal const string LightingUnavailableMessage = "Kestrune uses Overlay shadows for this camera: this build has no Quor Lighting path.";
+    internal const string AtlasWithoutDepthMessage = "Kestrune cannot read scene depth for this camera, so Textured transparent casters use uniform opacity and alpha-clipped casters cast solid shadows. Tile-only renderers cannot provide scene depth.";
+
+    // The lighting half joins here; until then Quor Lighting cameras are drawn with Overlay shadows.
+    private const bool LightingPathAvailable = false;
+
+    private static readonly ProfilerMarker RecordMarker = new("Kestrune/Record");
+    private static readonly ProfilerMarker ClassifyMarker = new("Kestrune/Classify");
+    private static readonly ProfilerMarker LodSelectMarker = new("Kestrune/LOD Select");
+
+    private readonly HalvexObject feature;
+    private readonly StencilShadowSettings settings;
+    private readonly ShadowCasterRegistry registry;
+    private readonly CpuShadowVolumeBackend cpuBackend;
+    private readonly TransparentCasterSelection selection;
+    private readonly UnionFoldGrouping foldGrouping;
+    private readonly Material volumeMaterial;
+    private readonly Material compositeMaterial;
+    private readonly Action<StencilShadowDebugStats>? publishStats;
+
+    private readonly List<CasterCancellationDraw> casterCancellationDraws = new(32);
+    private readonly List<CancellationProxyDraw> cancellationProxyDraws = new();
+    private readonly List<VolumeDraw> volumeDraws = new(64);
+    private readonly List<int> foldOrder = new(64);
+    private readonly List<UnionFoldGroup> foldGroups = new(64);
+    private readonly IndexRange[] foldSegmentGroups = new IndexRange[UnionFoldGrouping.MaximumSegments];
+    private readonly List<SurfaceGroup> surfaceGroups = new(32);
+    private readonly List<LightSpaceBox> surfaceGroupBoxes = new(32);
+    private readonly List<int> partialSurfaceGroups = new(32);
+    private readonly Dictionary<HalvexObjectId, bool> cancellationMaterials = new(8);
+    private readonly List<Material?> casterMaterials = new(8);
+    private readonly Plane[] frustumPlanes = new Plane[6];
+    private readonly List<ShadowCasterRecord> noRecords = new(0);
+
+    private Camera? capturedCamera;
+    private bool capturePending;
+    private bool classificationPending;
+    private Stamp captureStamp;
+    private Stamp frameDataStamp;
+    private bool receiverFogRequested;
+    private bool atlasDepthRequested;
+    private bool shadowTransparentReceive;
+
+    private bool warnedMissingStencil;
+    private bool warnedMissingDirectionalLight;
+    private bool warnedInvalidStencilMask;
+    private bool warnedDeferredStencilMask;
+    private bool warnedUnfoggedReceivers;
+    private bool warnedAtlasWithoutDepth;
+    private bool warnedLightingWithoutDepth;
+    private bool warnedLightingWithoutScreenSpaceShadows;
+    private bool warnedLightingUnavailable;
+
+    /// <param name="feature">The owning feature: the warning context of feature-wide warnings.</param>
+    /// <param name="publishStats">Receives the statistics of every recorded or skipped camera.</param>
+    public StencilShadowRenderPass(
+        HalvexObject feature,
+        StencilShadowSettings settings,
+        ShadowCasterRegistry registry,
+        CpuShadowVolumeBackend cpuBackend,
+        TransparentCasterSelection selection,
+        UnionFoldGrouping foldGrouping,
+        Material volumeMaterial,
+        Material compositeMaterial,
+        Action<StencilShadowDebugStats>? publishStats = null)
+        : base("Kestrune Stencil Shadows")
+    {
+        this.feature = feature ?? throw new ArgumentNullException(nameof(feature));
+        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        this.registry = registry ?? throw new ArgumentNullException(nameof(registry));
+        this.cpuBackend = cpuBackend ?? throw new ArgumentNullException(nameof(cpuBackend));
+        this.selection = selection ?? throw new ArgumentNullException(nameof(selection));
+        this.foldGrouping = foldGrouping ?? throw new ArgumentNullException(nameof(foldGrouping));
+        this.volumeMaterial = volumeMaterial ?? throw new ArgumentNullException(nameof(volumeMaterial));
+        this.compositeMaterial = compositeMaterial ?? throw new ArgumentNullException(nameof(compositeMaterial));
+        this.publishStats = publishStats;
+        Event = RenderPassEvent.AfterRenderingOpaques;
+    }
+
+    /// <summary>When false every volume draw folds on its own (one fold pass per caster).</summary>
+    public static bool GroupUnionFolds { get; set; } = true;
+
+    /// <summary>
+    /// A depth-stencil texture the size and format of the camera's depth target: when set, each recorded
+    /// frame copies the camera's depth-stencil into it after all volumes are folded and before the union
+    /// bit is composited, so tools can read exactly where the GPU put shadow. Debugging and verification only.
+    /// </summary>
+    public static RenderTexture? UnionCapture { get; set; }
+
+    /// <summary>Engine frame of the last raster pass recorded with <see cref="UnionCapture"/> attached; -1 before any.</summary>
+    public static int UnionCaptureFrame { get; private set; } = -1;
+
+    /// <summary>The camera goes through the lighting path.</summary>
+    public bool UsesLighting { get; private set; }
+
+    /// <summary>The camera's renderer is deferred or deferred-plus.</summary>
+    public bool DeferredRenderer { get; private set; }
+
+    public int FoldedVolumeCount => foldOrder.Count;
+
+    public int FoldGroupCount => foldGroups.Count;
+
+    public int DebugCpuStateCount => cpuBackend.DebugStateCount;
+
+    public int DebugGpuStateCount => 0;
+
+    /// <summary>Statistics of the last recorded or skipped camera.</summary>
+    public StencilShadowDebugStats LastStats { get; private set; }
+
+    internal IReadOnlyList<VolumeDraw> VolumeDraws => volumeDraws;
+
+    internal IReadOnlyList<CasterCancellationDraw> CancellationDraws => casterCancellationDraws;
+
+    internal IReadOnlyList<SurfaceGroup> SurfaceGroups => surfaceGroups;
+
+    internal IReadOnlyList<UnionFoldGroup> FoldGroups => foldGroups;
+
+    internal Stamp CaptureStamp => captureStamp;
+
+    public static bool IsDeferred(RenderingMode renderingMode) => renderingMode is RenderingMode.Deferred or RenderingMode.DeferredPlus;
+
+    /// <summary>True when the format has stencil bits; an unspecified format is judged by the device's default.</summary>
+    public static bool FormatContainsStencil(DepthStencilFormat format)
+    {
+        if (format == DepthStencilFormat.None)
+        {
+            format = GraphicsDevice.HasCurrent ? GraphicsDevice.Current.DefaultDepthStencilFormat : DepthStencilFormat.D24S8;
+        }
+
+        return format.HasStencil;
+    }
+
+    /// <summary>Scene fog is on and the camera draws fog.</summary>
+    public static bool IsFogVisible(Camera? camera) => RenderSettings.Fog && HalvexObject.Alive(camera) && camera!.FogEnabled;
+
+    /// <summary>Game cameras get shadows, the scene view when enabled; overlays, XR and every other kind do not.</summary>
+    public bool ShouldRenderCamera(Camera? camera, CameraRenderType renderType, bool xrEnabled)
+    {
+        if (!HalvexObject.Alive(camera) || renderType != CameraRenderType.Base || xrEnabled)
+        {
+            return false;
+        }
+
+        return camera!.CameraType switch
+        {
+            CameraType.Game => true,
+            CameraType.SceneView => settings.IncludeSceneView,
+            _ => false,
+        };
+    }
+
+    /// <summary>
+    /// Called for every camera before the pass is enqueued: decides shadows and path for the camera,
+    /// captures (and classifies) the casters, and asks for scene depth when something will read it.
+    /// </summary>
+    public void ConfigureCameraInput(
+        Camera? camera,
+        CameraRenderType renderType,
+        bool xrEnabled,
+        bool canCopyDepth,
+        bool deferredRenderer,
+        bool shadowTransparentReceive,
+        bool screenSpaceShadows)
+    {
+        var renders = ShouldRenderCamera(camera, renderType, xrEnabled);
+        capturePending = false;
+        classificationPending = false;
+        atlasDepthRequested = false;
+        DeferredRenderer = deferredRenderer;
+        this.shadowTransparentReceive = shadowTransparentReceive;
+        ConfigureLightingMode(camera, renders, canCopyDepth, screenSpaceShadows);
+        if (renders)
+        {
+            if (registry.RefreshIfNeeded(Time.UnscaledTime))
+            {
+                OnRegistryRefreshed();
+            }
+
+            CaptureCasters(camera!);
+            capturedCamera = camera;
+            capturePending = true;
+            if (settings.TransparentCasterMode != TransparentCasterMode.Off)
+            {
+                using (ClassifyMarker.Auto())
+                {
+                    selection.Classify(registry.Records, captureStamp);
+                }
+
+                classificationPending = true;
+                var textured = settings.TransparentCasterMode == TransparentCasterMode.Textured;
+                atlasDepthRequested = canCopyDepth && selection.HasAtlas && textured && selection.AtlasCandidateCount > 0;
+                if (!canCopyDepth && textured && selection.AtlasCandidateCount > 0)
+                {
+                    WarnOnce(ref warnedAtlasWithoutDepth, AtlasWithoutDepthMessage, camera);
+                }
+            }
+
+            receiverFogRequested = !UsesLighting && canCopyDepth && IsFogVisible(camera);
+        }
+        else
+        {
+            receiverFogRequested = false;
+        }
+
+        ConfigureInput(UsesLighting || receiverFogRequested || atlasDepthRequested ? RenderPassInput.Depth : RenderPassInput.None);
+    }
+
+    public override void RecordRenderGraph(RenderGraph renderGraph, FrameData frameData)
+    {
+        ArgumentNullException.ThrowIfNull(renderGraph);
+        ArgumentNullException.ThrowIfNull(frameData);
+        RecordMarker.Begin();
+        try
+        {
+            RecordFrame(renderGraph, frameData);
+        }
+        finally
+        {
+            RecordMarker.End();
+        }
+    }
+
+    private void ConfigureLightingMode(Camera? camera, bool renders, bool canCopyDepth, bool screenSpaceShadows)
+    {
+        var wanted = renders && settings.LightingMode == ShadowLightingMode.QuorLighting;
+        UsesLighting = wanted && canCopyDepth && screenSpaceShadows && LightingPathAvailable;
+        Event = RenderPassEvent.AfterRenderingOpaques;
+        RequiresIntermediateTexture = UsesLighting;
+        if (wanted && !canCopyDepth)
+        {
+            WarnOnce(ref warnedLightingWithoutDepth, LightingWithoutDepthMessage, camera);
+        }
+        else if (wanted && !screenSpaceShadows)
+        {
+            WarnOnce(ref warnedLightingWithoutScreenSpaceShadows, LightingWithoutScreenSpaceShadowsMessage, camera);
+        }
+        else if (wanted && !UsesLighting)
+        {
+            WarnOnce(ref warnedLightingUnavailable, LightingUnavailableMessage, camera);
+        }
+    }
+
+    // Meshes destroyed since the last scan would be dropped from the LOD cancellation proxies here.
+    private static void OnRegistryRefreshed()
+    {
+    }
+
+    private void CaptureCasters(Camera camera)
+    {
+        captureStamp = captureStamp.Next();
+        selection.InvalidateClassifications();
+        var records = registry.Records;
+        if (registry.LodGroups.Count == 0 && registry.MeshLodRecordCount == 0)
+        {
+            for (var i = 0; i < records.Count; i++)
+            {
+                records[i]?.Capture(captureStamp, settings.CasterLayerMask);
+            }
+
+            return;
+        }
+
+        var view = new LodCameraView(camera, settings.ShadowLod, Time.FrameCount, Time.RealtimeSinceStartup);
+        using (LodSelectMarker.Auto())
+        {
+            var groups = registry.LodGroups;
+            for (var i = 0; i < groups.Count; i++)
+            {
+                if (HalvexObject.Alive(groups[i].Group))
+                {
+                    groups[i].Select(captureStamp, view);
+                }
+            }
+        }
+
+        for (var i = 0; i < records.Count; i++)
+        {
+            records[i]?.CaptureForView(captureStamp, settings.CasterLayerMask, view);
+        }
+    }
+
+    private void RecordFrame(RenderGraph renderGraph, FrameData frameData)
+    {
+        var cameraData = frameData.Camera;
+        var camera = cameraData.Camera;
+
+        // 1-2. The casters of this camera: the capture made while configuring, unless the scene was rescanned.
+        var refreshed = registry.RefreshIfNeeded(Time.UnscaledTime);
+        if (refreshed)
+        {
+            OnRegistryRefreshed();
+        }
+
+        var records = registry.Records;
+        bool classified;
+        if (!refreshed && capturePending && ReferenceEquals(capturedCamera, camera))
+        {
+            classified = classificationPending;
+        }
+        else
+        {
+            CaptureCasters(camera);
+            classified = false;
+        }
+
+        capturePending = false;
+        classificationPending = false;
+
+        // 3. Nothing of an earlier frame's selection carries over.
+        selection.Reset();
+
+        // Gate A: a camera that gets shadows, drawing into a target with stencil bits.
+        if (!ShouldRenderCamera(camera, cameraData.RenderType, cameraData.XrEnabled))
+        {
+            SkipCamera(records);
+            return;
+        }
+
+        if (!UsesLighting && !FormatContainsStencil(cameraData.TargetDescriptor.DepthStencilFormat))
+        {
+            WarnOnce(ref warnedMissingStencil, MissingStencilMessage, camera);
+            SkipCamera(records);
+            return;
+        }
+
+        // Gate B: a usable stencil layout.
+        if (!settings.HasValidStencilMask)
+        {
+            WarnOnce(ref warnedInvalidStencilMask, InvalidStencilMaskMessage, feature);
+            SkipCamera(records);
+            return;
+        }
+
+        // Gate C: deferred lighting keeps the stencil bits above 0x0F.
+        if (DeferredRenderer && !settings.StencilMaskFitsDeferred)
+        {
+            WarnOnce(ref warnedDeferredStencilMask, DeferredStencilMaskMessage, feature);
+            SkipCamera(records);
+            return;
+        }
+
+        // Gate D: main-light shadows and a main directional light.
+        var shadowsSupported = frameData.Shadows.SupportsMainLightShadows;
+        if (!shadowsSupported || !ShadowLightSelection.TryGetMainLight(frameData.Lights, out var mainLight))
+        {
+            if (shadowsSupported && Application.IsPlaying)
+            {
+                WarnOnce(ref warnedMissingDirectionalLight, MissingDirectionalLightMessage, camera);
+            }
+
+            SkipCamera(records);
+            return;
+        }
+
+        var directionToLight = mainLight.DirectionToLight;
+        var resources = frameData.Resources;
+        var sceneDepth = receiverFogRequested || atlasDepthRequested ? resources.CameraDepthTexture : TextureHandle.Null;
+
+        if (!classified && settings.TransparentCasterMode != TransparentCasterMode.Off)
+        {
+            using (ClassifyMarker.Auto())
+            {
+                selection.Classify(records, captureStamp);
+            }
+        }
+
+        var pixelRect = cameraData.PixelRect;
+        var targetViewport = ShadowScissor.GetTargetViewport(
+            new ScreenRect(pixelRect.X, pixelRect.Y, pixelRect.Z, pixelRect.W),
+            cameraData.TargetDescriptor.Width,
+            cameraData.TargetDescriptor.Height,
+            resources.IsActiveTargetBackBuffer);
+
+        // The casters that cast from volumes this frame.
+        var volumeRecords = selection.SelectCasters(
+            records,
+            settings.TransparentCasterMode,
+            atlasDepthRequested && sceneDepth.IsValid,
+            directionToLight,
+            camera,
+            (int)MathF.Round(targetViewport.Height, MidpointRounding.ToEven),
+            settings.StencilUnionBit);
+
+        // The frame's light is made from its direction alone, so every camera shares the volumes.
+        var light = ShadowVolumeLight.Directional(directionToLight);
+        cpuBackend.BeginFrame(records, Time.FrameCount, captureStamp);
+        cpuBackend.Prepare(volumeRecords, light);
+        cpuBackend.EndFrame();
+        var cpuPackets = cpuBackend.DrawPackets;
+
+        PublishStats(records.Count, cpuPackets);
+
+        if (cpuPackets.Count == 0 || !resources.ActiveColorTexture.IsValid || !resources.ActiveDepthTexture.IsValid)
+        {
+            return;
+        }
+
+        // Per-caster frame data, then the volume draws with their scissors and the fold groups.
+        var extrusionDistance = CollectCasterFrameData(cpuPackets, cameraData, directionToLight);
+        var extrusionVector = -directionToLight * extrusionDistance;
+        var shadowDistance = ShadowLightSelection.MaxShadowDistance(camera);
+        var viewportProjection = new ViewportProjection(cameraData.GetProjectionMatrix(), cameraData.GetViewMatrix(), camera.NearClipPlane, shadowDistance);
+        CollectPacketDrawData(cpuPackets, viewportProjection, new LightSpaceProjection(directionToLight), extrusionVector, targetViewport);
+
+        // Material state of this camera.
+        var depthFormat = cameraData.TargetDescriptor.DepthStencilFormat;
+        SetVolumeMaterialState(settings.StencilCounterMask, extrusionVector, depthFormat, camera);
+        SetCompositeStencilState(settings.StencilMask, settings.StencilCounterMask, settings.StencilUnionBit);
+        compositeMaterial.SetFloat(ShadowReadMaskId, settings.StencilUnionBit);
+        compositeMaterial.SetColor(ShadowColorId, Color.FromVector4(settings.ShadowColor));
+        compositeMaterial.SetVector(DirectionToLightId, new Vector4(directionToLight, 0f));
+        compositeMaterial.SetFloat(TerminatorShadowFadeId, settings.TerminatorShadowFade);
+
+        // Receivers that are not caster surfaces blend with fog only through scene depth.
+        var sceneDepthUsed = receiverFogRequested && sceneDepth.IsValid;
+        SetReceiverDepthFog(sceneDepthUsed);
+        if (!sceneDepthUsed && IsFogVisible(camera))
+        {
+            WarnOnce(ref warnedUnfoggedReceivers, UnfoggedReceiversMessage, camera);
+        }
+
+        RecordRasterPass(renderGraph, frameData, cpuPackets, light, sceneDepthUsed ? sceneDepth : TextureHandle.Null);
+    }
+
+    private void SkipCamera(IReadOnlyList<ShadowCasterRecord> records)
+    {
+        cpuBackend.Prune(records);
+        PublishStats(records.Count, null);
+    }
+
+    private void PublishStats(int discovered, IReadOnlyList<ShadowVolumeCpuDrawPacket>? cpuPackets)
+    {
+        var cpuCount = cpuPackets?.Count ?? 0;
+        var cpuVertices = 0;
+        for (var i = 0; i < cpuCount; i++)
+        {
+            cpuVertices = checked(cpuVertices + cpuPackets![i].IndexCount);
+        }
+
+        var atlasTiles = selection.AtlasTileCount;
+        var stats = new StencilShadowDebugStats(
+            Time.FrameCount,
+            discovered,
+            cpuCount,
+            0,
+            StencilShadowDebugStats.ComputeSkippedCasterCount(discovered, cpuCount, 0, atlasTiles),
+            cpuVertices,
+            0,
+            0,
+            settings.BackendMode,
+            false,
+            default,
+            settings.TransparentCasterMode,
+            atlasTiles,
+            selection.UniformTransparentCount,
+            selection.AtlasOverflowCount,
+            UsesLighting ? ShadowLightingMode.QuorLighting : ShadowLightingMode.Overlay,
+            0,
+            0,
+            0);
+        LastStats = stats;
+        publishStats?.Invoke(stats);
+    }
+
+    private void WarnOnce(ref bool flag, string message, HalvexObject? context)
+    {
+        if (flag || !settings.Diagnostics)
+        {
+            return;
+        }
+
+        flag = true;
+        Log.Warning(message, context);
+    }
+}
