@@ -11,7 +11,7 @@ uniform vec4 _FogParams;           // mode (0 off, 1 linear, 2 exp, 3 exp2), sta
 
 struct QuorLight
 {
-    vec4 positionType;   // xyz position, w = light type (0 spot, 2 point)
+    vec4 positionType;   // xyz position, w = light type (0 spot, 1 directional, 2 point)
     vec4 color;
     vec4 attenuation;    // 1 / range^2, spot scale, spot offset, shadow slot (-1 none)
     vec4 spotDirection;  // direction toward the light along the spot axis
@@ -104,14 +104,24 @@ float QuorAdditionalShadow(int lightIndex, vec3 worldPos)
 vec3 QuorAdditionalLight(int i, vec3 albedo, vec3 n, vec3 v, vec3 worldPos, float smoothness)
 {
     QuorLight light = quorLights[i];
-    vec3 toLight = light.positionType.xyz - worldPos;
-    float d2 = max(dot(toLight, toLight), 1e-8);
-    vec3 l = toLight * inversesqrt(d2);
-    float atten = QuorDistanceAttenuation(d2, light.attenuation.x);
-    if (light.positionType.w < 0.5)
+    vec3 l;
+    float atten = 1.0;
+    if (abs(light.positionType.w - 1.0) < 0.5)
     {
-        float a = clamp(dot(light.spotDirection.xyz, l) * light.attenuation.y + light.attenuation.z, 0.0, 1.0);
-        atten *= a * a;
+        // A directional light beyond the main one: no position and no falloff.
+        l = light.spotDirection.xyz;
+    }
+    else
+    {
+        vec3 toLight = light.positionType.xyz - worldPos;
+        float d2 = max(dot(toLight, toLight), 1e-8);
+        l = toLight * inversesqrt(d2);
+        atten = QuorDistanceAttenuation(d2, light.attenuation.x);
+        if (light.positionType.w < 0.5)
+        {
+            float a = clamp(dot(light.spotDirection.xyz, l) * light.attenuation.y + light.attenuation.z, 0.0, 1.0);
+            atten *= a * a;
+        }
     }
 
     if (atten <= 0.0)

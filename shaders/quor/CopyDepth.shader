@@ -1,6 +1,7 @@
 Shader "Hidden/Quor/CopyDepth"
 
-// Scene depth into a float texture that passes can sample while the depth target stays bound.
+// Scene depth into a float texture that passes can sample while the depth target stays bound. A
+// multisampled depth target is read at its first sample, so the copy matches what a resolve would pick.
 Properties {
     texture _SourceDepth = white
 }
@@ -23,6 +24,20 @@ Pass "Copy" {
     void main()
     {
         outDepth = vec4(texelFetch(_SourceDepth, ivec2(gl_FragCoord.xy), 0).r, 0.0, 0.0, 1.0);
+    }
+    ENDGLSL
+}
+
+Pass "CopyMultisampled" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    GLSL fragment
+    uniform sampler2DMS _SourceDepthMS;
+    layout(location = 0) out vec4 outDepth;
+    void main()
+    {
+        outDepth = vec4(texelFetch(_SourceDepthMS, ivec2(gl_FragCoord.xy), 0).r, 0.0, 0.0, 1.0);
     }
     ENDGLSL
 }

@@ -35,6 +35,13 @@ Pass "Lighting" {
         vec4 albedo = texelFetch(_GBuffer0, texel, 0);
         vec4 normal = texelFetch(_GBuffer1, texel, 0);
         float depth = texelFetch(_GBuffer2, texel, 0).r;
+        // A depth format without stencil passes the lit-bit test everywhere; the cleared G-buffer depth
+        // still tells where nothing was drawn, and those pixels keep the background.
+        if (depth >= 1.0)
+        {
+            discard;
+        }
+
         vec2 ndc = gl_FragCoord.xy / hx_ScreenParams.xy * 2.0 - 1.0;
         vec4 world = hx_MatrixInvVP * vec4(ndc, depth, 1.0);
         vec3 worldPos = world.xyz / world.w;

@@ -72,14 +72,27 @@ public static class Resources
             .Order(StringComparer.Ordinal);
     }
 
+    private static readonly object Gate = new();
+
     private static void Search()
     {
-        if (searched)
+        if (Volatile.Read(ref searched))
         {
             return;
         }
 
-        searched = true;
+        lock (Gate)
+        {
+            if (!searched)
+            {
+                SearchFolders();
+                Volatile.Write(ref searched, true);
+            }
+        }
+    }
+
+    private static void SearchFolders()
+    {
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
         {
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)

@@ -301,6 +301,35 @@ public sealed partial class CommandList
         c.C = meshLod;
     }
 
+    /// <summary>
+    /// Draws one sub-mesh like <see cref="DrawMesh(Mesh, in Matrix4x4, Material, int, int, int)"/>, with the mesh's
+    /// indices and sub-mesh ranges but the vertices read from <paramref name="vertexBuffer"/>, which is laid out
+    /// like the mesh's vertex buffer (same stride and attribute offsets; a skinned or otherwise deformed copy).
+    /// A buffer that no longer fits the mesh when the list executes skips the draw.
+    /// </summary>
+    public void DrawMesh(Mesh mesh, GraphicsBuffer vertexBuffer, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1, int meshLod = 0)
+    {
+        ArgumentNullException.ThrowIfNull(vertexBuffer);
+        vertexBuffer.ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (!vertexBuffer.Has(GraphicsBufferTarget.Vertex))
+        {
+            throw new ArgumentException($"{vertexBuffer} was not created with the Vertex target.", nameof(vertexBuffer));
+        }
+
+        if (vertexBuffer.Stride != mesh.VertexStride || vertexBuffer.Count < mesh.VertexCount)
+        {
+            throw new ArgumentException(
+                $"{vertexBuffer} ({vertexBuffer.Count} vertices of {vertexBuffer.Stride} bytes) cannot stand in for the vertices of mesh '{mesh.Name}' ({mesh.VertexCount} of {mesh.VertexStride} bytes).",
+                nameof(vertexBuffer));
+        }
+
+        DrawMesh(mesh, matrix, material, subMesh, pass, meshLod);
+        ref var c = ref commands[count - 1];
+        c.Kind = CommandKind.DrawMeshFromBuffer;
+        c.O2 = vertexBuffer;
+    }
+
     /// <summary>Draws vertices without vertex buffers (shaders use gl_VertexID / gl_InstanceID).</summary>
     public void DrawProcedural(in Matrix4x4 matrix, Material material, int pass, MeshTopology topology, int vertexCount, int instanceCount = 1)
     {
@@ -804,6 +833,7 @@ internal enum CommandKind : byte
     EndTimer,
     Custom,
     SetInvertCulling,
+    DrawMeshFromBuffer,
 }
 
 /// <summary>One recorded command; the kind says which fields hold what.</summary>

@@ -124,7 +124,7 @@ public sealed partial class GraphicsDevice
         return true;
     }
 
-    internal void DrawMeshNow(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass, int meshLod = 0)
+    internal void DrawMeshNow(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass, int meshLod = 0, GraphicsBuffer? vertexBuffer = null)
     {
         if (!HalvexObjectAlive(mesh) || !HalvexObjectAlive(material))
         {
@@ -133,6 +133,13 @@ public sealed partial class GraphicsDevice
 
         var gpu = mesh.PrepareGpu(this);
         if (gpu is null || (uint)subMesh >= (uint)mesh.SubMeshCount)
+        {
+            return;
+        }
+
+        // Another vertex buffer reads through its own VAO; one that stopped fitting the mesh draws nothing.
+        var vao = vertexBuffer is null ? gpu.Vao : gpu.GetVertexArray(vertexBuffer);
+        if (vao == 0)
         {
             return;
         }
@@ -156,24 +163,24 @@ public sealed partial class GraphicsDevice
             {
                 if (material.IsPassEnabled(p))
                 {
-                    DrawSubMesh(gpu, sm, matrix, material, p);
+                    DrawSubMesh(gpu, vao, sm, matrix, material, p);
                 }
             }
 
             return;
         }
 
-        DrawSubMesh(gpu, sm, matrix, material, pass);
+        DrawSubMesh(gpu, vao, sm, matrix, material, pass);
     }
 
-    private unsafe void DrawSubMesh(MeshGpuData gpu, in SubMeshDescriptor sm, in Matrix4x4 matrix, Material material, int pass)
+    private unsafe void DrawSubMesh(MeshGpuData gpu, uint vao, in SubMeshDescriptor sm, in Matrix4x4 matrix, Material material, int pass)
     {
         if (!PrepareDraw(material, pass, matrix))
         {
             return;
         }
 
-        state.BindVertexArray(gpu.Vao);
+        state.BindVertexArray(vao);
         var indexSize = gpu.IndexFormat == IndexFormat.UInt16 ? 2 : 4;
         var type = gpu.IndexFormat == IndexFormat.UInt16 ? DrawElementsType.UnsignedShort : DrawElementsType.UnsignedInt;
         Gl.DrawElementsBaseVertex(GlFormats.Primitive(sm.Topology), (uint)sm.IndexCount, type, (void*)(sm.IndexStart * indexSize), sm.BaseVertex);

@@ -74,6 +74,9 @@ public sealed partial class GraphicsDevice
                 case CommandKind.DrawMesh:
                     DrawMeshNow((Mesh)c.O0!, c.M, (Material)c.O1!, c.A, c.B, c.C);
                     break;
+                case CommandKind.DrawMeshFromBuffer:
+                    DrawMeshNow((Mesh)c.O0!, c.M, (Material)c.O1!, c.A, c.B, c.C, (GraphicsBuffer)c.O2!);
+                    break;
                 case CommandKind.DrawProcedural:
                     DrawProceduralNow(c.M, (Material)c.O1!, c.B, (MeshTopology)c.C, c.D, c.E);
                     break;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Halvex.Graphics;
+using Halvex.Mathematics;
 using Silk.NET.OpenGL;
 
 namespace Halvex.Meshes;
@@ -12,6 +13,7 @@ public sealed partial class Mesh
 {
     private bool gpuDirty = true;
     private MeshGpuData? gpu;
+    private MeshSkinningData? skinning;
     private GraphicsBufferTarget vertexBufferTarget = GraphicsBufferTarget.Vertex;
 
     /// <summary>True when the CPU data changed since the last upload.</summary>
@@ -56,6 +58,12 @@ public sealed partial class Mesh
         Upload(device);
         if (markNoLongerReadable)
         {
+            // Skinning reads the bind pose and weights, which vanish with the CPU copy: keep them on the GPU.
+            if (IsReadable && (HasBoneWeights || bindPoses.Length > 0))
+            {
+                PrepareSkinningGpu(device);
+            }
+
             ReleaseCpuData();
         }
     }
@@ -81,12 +89,14 @@ public sealed partial class Mesh
     {
         gpu?.Dispose();
         gpu = null;
+        skinning?.ReleaseGpu();
         gpuDirty = true;
     }
 
     protected override void OnDestroyed()
     {
         ReleaseGpuData();
+        skinning = null;
         base.OnDestroyed();
     }
 
@@ -111,6 +121,41 @@ public sealed partial class Mesh
         }
 
         return gpu;
+    }
+
+    /// <summary>
+    /// The skinning inputs of this revision (rebuilt while the mesh is readable; kept, possibly stale in its
+    /// bind poses only, once it is not); null for a mesh without vertices or one released before they existed.
+    /// </summary>
+    internal MeshSkinningData? GetSkinningData()
+    {
+        if (IsReadable && (skinning is null || skinning.Revision != Revision))
+        {
+            skinning?.ReleaseGpu();
+            skinning = vertexCount > 0 ? new MeshSkinningData(this, positions, normals, tangents, bonesPerVertex, boneWeights) : null;
+        }
+
+        return skinning;
+    }
+
+    /// <summary>The skinning inputs with their GPU buffers; null when there are none or they cannot be made any more.</summary>
+    internal MeshSkinningData? PrepareSkinningGpu(GraphicsDevice device)
+    {
+        var data = GetSkinningData();
+        if (data is null || data.PrepareGpu(device))
+        {
+            return data;
+        }
+
+        if (!IsReadable)
+        {
+            return null;
+        }
+
+        // Released GPU buffers (or another device): gather the inputs again from the CPU copy.
+        skinning = null;
+        data = GetSkinningData();
+        return data is not null && data.PrepareGpu(device) ? data : null;
     }
 
     private void ThrowIfDestroyed()
@@ -294,6 +339,7 @@ public sealed partial class Mesh
 internal sealed class MeshGpuData : IDisposable
 {
     private readonly VertexAttributeDescriptor[] layout;
+    private readonly List<(GraphicsBuffer Buffer, uint Vao)> otherVertexArrays = new(2);
 
     public MeshGpuData(GraphicsDevice device, Mesh mesh, IReadOnlyList<VertexAttributeDescriptor> layout, int stride, int vertexCount, int indexCount, IndexFormat indexFormat, GraphicsBufferTarget target)
     {
@@ -302,29 +348,7 @@ internal sealed class MeshGpuData : IDisposable
         IndexFormat = indexFormat;
         VertexBuffer = new GraphicsBuffer(target | GraphicsBufferTarget.Vertex, vertexCount, stride, $"{mesh.Name} vertices");
         IndexBuffer = new GraphicsBuffer(GraphicsBufferTarget.Index, indexCount, indexFormat == IndexFormat.UInt16 ? 2 : 4, $"{mesh.Name} indices");
-        var gl = device.Gl;
-        Vao = gl.CreateVertexArray();
-        gl.VertexArrayVertexBuffer(Vao, 0, VertexBuffer.Handle, 0, (uint)stride);
-        gl.VertexArrayElementBuffer(Vao, IndexBuffer.Handle);
-        foreach (var d in layout)
-        {
-            var location = (uint)d.Attribute;
-            gl.EnableVertexArrayAttrib(Vao, location);
-            var (type, normalized, integer) = GlType(d);
-            if (integer)
-            {
-                gl.VertexArrayAttribIFormat(Vao, location, d.Dimension, (VertexAttribIType)type, (uint)d.Offset);
-            }
-            else
-            {
-                gl.VertexArrayAttribFormat(Vao, location, d.Dimension, (VertexAttribType)type, normalized, (uint)d.Offset);
-            }
-
-            gl.VertexArrayAttribBinding(Vao, location, 0);
-        }
-
-        var label = mesh.Name + " VAO";
-        gl.ObjectLabel(GLEnum.VertexArray, Vao, (uint)label.Length, label);
+        Vao = CreateVertexArray(VertexBuffer, mesh.Name + " VAO");
     }
 
     public GraphicsDevice Device { get; }
@@ -336,6 +360,51 @@ internal sealed class MeshGpuData : IDisposable
     public GraphicsBuffer IndexBuffer { get; }
 
     public IndexFormat IndexFormat { get; }
+
+    /// <summary>
+    /// A VAO that reads the mesh's attributes at their offsets from <paramref name="vertexBuffer"/> instead of
+    /// the mesh's own vertex buffer, with the mesh's indices (skinned or otherwise deformed copies of the
+    /// vertices). 0 when the buffer cannot stand in: disposed, without the Vertex target, another stride or
+    /// fewer vertices.
+    /// </summary>
+    public uint GetVertexArray(GraphicsBuffer vertexBuffer)
+    {
+        if (ReferenceEquals(vertexBuffer, VertexBuffer))
+        {
+            return Vao;
+        }
+
+        if (vertexBuffer.IsDisposed || !vertexBuffer.Has(GraphicsBufferTarget.Vertex) || vertexBuffer.Stride != VertexBuffer.Stride
+            || vertexBuffer.Count < VertexBuffer.Count || Vao == 0)
+        {
+            return 0;
+        }
+
+        var found = 0u;
+        for (var i = otherVertexArrays.Count - 1; i >= 0; i--)
+        {
+            var (buffer, vao) = otherVertexArrays[i];
+            if (buffer.IsDisposed)
+            {
+                // The VAO would keep the deleted buffer's storage alive.
+                Device.Delete(GlObjectKind.VertexArray, vao);
+                otherVertexArrays.RemoveAt(i);
+            }
+            else if (ReferenceEquals(buffer, vertexBuffer))
+            {
+                found = vao;
+            }
+        }
+
+        if (found != 0)
+        {
+            return found;
+        }
+
+        var created = CreateVertexArray(vertexBuffer, vertexBuffer.Name + " VAO");
+        otherVertexArrays.Add((vertexBuffer, created));
+        return created;
+    }
 
     public bool LayoutMatches(IReadOnlyList<VertexAttributeDescriptor> other)
     {
@@ -364,8 +433,41 @@ internal sealed class MeshGpuData : IDisposable
 
         Device.Delete(GlObjectKind.VertexArray, Vao);
         Vao = 0;
+        foreach (var (_, vao) in otherVertexArrays)
+        {
+            Device.Delete(GlObjectKind.VertexArray, vao);
+        }
+
+        otherVertexArrays.Clear();
         VertexBuffer.Dispose();
         IndexBuffer.Dispose();
+    }
+
+    private uint CreateVertexArray(GraphicsBuffer vertexBuffer, string label)
+    {
+        var gl = Device.Gl;
+        var vao = gl.CreateVertexArray();
+        gl.VertexArrayVertexBuffer(vao, 0, vertexBuffer.Handle, 0, (uint)vertexBuffer.Stride);
+        gl.VertexArrayElementBuffer(vao, IndexBuffer.Handle);
+        foreach (var d in layout)
+        {
+            var location = (uint)d.Attribute;
+            gl.EnableVertexArrayAttrib(vao, location);
+            var (type, normalized, integer) = GlType(d);
+            if (integer)
+            {
+                gl.VertexArrayAttribIFormat(vao, location, d.Dimension, (VertexAttribIType)type, (uint)d.Offset);
+            }
+            else
+            {
+                gl.VertexArrayAttribFormat(vao, location, d.Dimension, (VertexAttribType)type, normalized, (uint)d.Offset);
+            }
+
+            gl.VertexArrayAttribBinding(vao, location, 0);
+        }
+
+        gl.ObjectLabel(GLEnum.VertexArray, vao, (uint)label.Length, label);
+        return vao;
     }
 
     private static (GLEnum Type, bool Normalized, bool Integer) GlType(VertexAttributeDescriptor d)
@@ -387,5 +489,186 @@ internal sealed class MeshGpuData : IDisposable
             VertexAttributeFormat.UInt32 => (GLEnum.UnsignedInt, false, integer),
             _ => (GLEnum.Int, false, integer),
         };
+    }
+}
+
+/// <summary>
+/// What skinning reads from a mesh, gathered once per mesh revision: bone influences as a prefix-indexed flat
+/// list, the bounds of each bone's bind-pose vertices (so a pose's bounds cost one box per bone), and, on
+/// first GPU use, the bind pose and influences in storage buffers for the skinning kernel.
+/// </summary>
+internal sealed class MeshSkinningData
+{
+    /// <summary>Floats per vertex in <see cref="BindPoseBuffer"/>: position (w = 1), normal (w = 0), tangent.</summary>
+    public const int BindPoseFloatsPerVertex = 12;
+
+    private float[]? pendingBindPose;
+    private uint[]? pendingStarts;
+    private uint[]? pendingInfluences;
+
+    public MeshSkinningData(Mesh mesh, Vector3[] positions, Vector3[] normals, Vector4[] tangents, byte[] counts, BoneWeight1[] weights)
+    {
+        Revision = mesh.Revision;
+        Name = mesh.Name;
+        VertexCount = positions.Length;
+        var weighted = counts.Length == positions.Length;
+        var bindPose = new float[VertexCount * BindPoseFloatsPerVertex];
+        var starts = new uint[VertexCount + 1];
+        var influences = new uint[Math.Max(1, weights.Length) * 2];
+        var maxBone = -1;
+        foreach (var w in weights)
+        {
+            maxBone = Math.Max(maxBone, w.BoneIndex);
+        }
+
+        MaxBoneIndex = maxBone;
+        var boneMin = new Vector3[maxBone + 1];
+        var boneMax = new Vector3[maxBone + 1];
+        BoneUsed = new bool[maxBone + 1];
+        var unweightedMin = new Vector3(float.MaxValue);
+        var unweightedMax = new Vector3(float.MinValue);
+        var minSum = float.MaxValue;
+        var maxSum = float.MinValue;
+        var at = 0;
+        for (var v = 0; v < VertexCount; v++)
+        {
+            var p = positions[v];
+            var o = v * BindPoseFloatsPerVertex;
+            bindPose[o] = p.X;
+            bindPose[o + 1] = p.Y;
+            bindPose[o + 2] = p.Z;
+            bindPose[o + 3] = 1f;
+            if (normals.Length == VertexCount)
+            {
+                bindPose[o + 4] = normals[v].X;
+                bindPose[o + 5] = normals[v].Y;
+                bindPose[o + 6] = normals[v].Z;
+            }
+
+            if (tangents.Length == VertexCount)
+            {
+                bindPose[o + 8] = tangents[v].X;
+                bindPose[o + 9] = tangents[v].Y;
+                bindPose[o + 10] = tangents[v].Z;
+                bindPose[o + 11] = tangents[v].W;
+            }
+
+            starts[v] = (uint)at;
+            var count = weighted ? counts[v] : 0;
+            if (count == 0)
+            {
+                HasUnweightedVertices = true;
+                unweightedMin = Vector3.Min(unweightedMin, p);
+                unweightedMax = Vector3.Max(unweightedMax, p);
+                continue;
+            }
+
+            var sum = 0f;
+            for (var k = 0; k < count; k++, at++)
+            {
+                var w = weights[at];
+                influences[at * 2] = (uint)w.BoneIndex;
+                influences[at * 2 + 1] = BitConverter.SingleToUInt32Bits(w.Weight);
+                sum += w.Weight;
+                if (w.Weight > 0f)
+                {
+                    var b = w.BoneIndex;
+                    boneMin[b] = BoneUsed[b] ? Vector3.Min(boneMin[b], p) : p;
+                    boneMax[b] = BoneUsed[b] ? Vector3.Max(boneMax[b], p) : p;
+                    BoneUsed[b] = true;
+                }
+            }
+
+            minSum = Math.Min(minSum, sum);
+            maxSum = Math.Max(maxSum, sum);
+        }
+
+        starts[VertexCount] = (uint)at;
+        InfluenceCount = at;
+        BoneBounds = new Bounds[maxBone + 1];
+        for (var b = 0; b <= maxBone; b++)
+        {
+            BoneBounds[b] = BoneUsed[b] ? Bounds.FromMinMax(boneMin[b], boneMax[b]) : default;
+        }
+
+        UnweightedBounds = HasUnweightedVertices ? Bounds.FromMinMax(unweightedMin, unweightedMax) : default;
+        MinWeightSum = at > 0 ? minSum : 1f;
+        MaxWeightSum = at > 0 ? maxSum : 1f;
+        pendingBindPose = bindPose;
+        pendingStarts = starts;
+        pendingInfluences = influences;
+    }
+
+    public int Revision { get; }
+
+    public string Name { get; }
+
+    public int VertexCount { get; }
+
+    public int InfluenceCount { get; }
+
+    /// <summary>Highest bone index any weight names; -1 without weights.</summary>
+    public int MaxBoneIndex { get; }
+
+    /// <summary>Per bone: whether a vertex depends on it with a weight above zero.</summary>
+    public bool[] BoneUsed { get; }
+
+    /// <summary>Per bone: bind-pose bounds of the vertices it moves (valid where <see cref="BoneUsed"/>).</summary>
+    public Bounds[] BoneBounds { get; }
+
+    public bool HasUnweightedVertices { get; }
+
+    /// <summary>Bind-pose bounds of the vertices without weights (they do not move).</summary>
+    public Bounds UnweightedBounds { get; }
+
+    /// <summary>Smallest and largest sum of a weighted vertex's weights (1 and 1 when none is weighted).</summary>
+    public float MinWeightSum { get; }
+
+    public float MaxWeightSum { get; }
+
+    public GraphicsBuffer? BindPoseBuffer { get; private set; }
+
+    /// <summary>First influence of each vertex, and the total count at the end (<see cref="VertexCount"/> + 1 entries).</summary>
+    public GraphicsBuffer? StartsBuffer { get; private set; }
+
+    /// <summary>Pairs of (bone index, weight bits), in vertex order.</summary>
+    public GraphicsBuffer? InfluencesBuffer { get; private set; }
+
+    /// <summary>Creates the storage buffers on first use; false when they were released and the data is gone.</summary>
+    public bool PrepareGpu(GraphicsDevice device)
+    {
+        if (BindPoseBuffer is { IsDisposed: false } existing && existing.Device == device)
+        {
+            return true;
+        }
+
+        if (pendingBindPose is null || pendingStarts is null || pendingInfluences is null)
+        {
+            return false;
+        }
+
+        ReleaseGpu();
+        BindPoseBuffer = new GraphicsBuffer(GraphicsBufferTarget.Structured, VertexCount * 3, 16, $"{Name} skin bind pose");
+        BindPoseBuffer.SetData<float>(pendingBindPose);
+        StartsBuffer = new GraphicsBuffer(GraphicsBufferTarget.Structured, VertexCount + 1, 4, $"{Name} skin starts");
+        StartsBuffer.SetData<uint>(pendingStarts);
+        InfluencesBuffer = new GraphicsBuffer(GraphicsBufferTarget.Structured, pendingInfluences.Length / 2, 8, $"{Name} skin influences");
+        InfluencesBuffer.SetData<uint>(pendingInfluences);
+
+        // The GPU copies are the only ones needed from now on.
+        pendingBindPose = null;
+        pendingStarts = null;
+        pendingInfluences = null;
+        return true;
+    }
+
+    public void ReleaseGpu()
+    {
+        BindPoseBuffer?.Dispose();
+        StartsBuffer?.Dispose();
+        InfluencesBuffer?.Dispose();
+        BindPoseBuffer = null;
+        StartsBuffer = null;
+        InfluencesBuffer = null;
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Halvex.Core;
 using Halvex.Diagnostics;
 using Halvex.Graphics;
+using Halvex.Gui;
 using Halvex.Input;
 using Halvex.Physics;
 using Halvex.Runtime;
@@ -79,6 +80,9 @@ public sealed class FrameLoop
         PhysicsWorld.Default.Simulate(Time.DeltaTime);
         BehaviourRunner.Update();
         BehaviourRunner.LateUpdate();
+
+        // GUI (once installed): an OnGui round per input event, then layout and the repaint the GUI pass draws.
+        GuiSystem.RunFrame();
 
         device.BeginFrame((float)Time.UnscaledTimeAsDouble);
         Render?.Invoke();

@@ -14,6 +14,9 @@ public sealed class LodGroup : Behaviour
     private static readonly List<LodGroup> Groups = new(32);
     private Lod[] lods = [];
 
+    /// <summary>Only the first this many levels are drawn (level masks are 8 bits wide); later ones are ignored.</summary>
+    public const int MaxLevels = 8;
+
     public static IReadOnlyList<LodGroup> AllActive => Groups;
 
     /// <summary>World-space size of the group (largest axis of its bounds at scale 1).</summary>
@@ -90,11 +93,12 @@ public sealed class LodGroup : Behaviour
     {
         var h = RelativeHeight(camera);
         var first = Math.Max(0, QualitySettings.MaximumLodLevel);
-        for (var i = 0; i < lods.Length; i++)
+        var count = Math.Min(lods.Length, MaxLevels);
+        for (var i = 0; i < count; i++)
         {
             if (h >= lods[i].ScreenRelativeTransitionHeight)
             {
-                return i < first ? (first < lods.Length ? first : -1) : i;
+                return i < first ? (first < count ? first : -1) : i;
             }
         }
 

@@ -24,8 +24,8 @@ public abstract class Behaviour : Component
         }
     }
 
-    /// <summary>Enabled and on a game object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => enabled && IsAlive && GameObject.ActiveInHierarchy;
+    /// <summary>Enabled and on a game object that is active in the hierarchy (false before it is added to one).</summary>
+    public bool IsActiveAndEnabled => enabled && IsAlive && IsAttached && GameObject.ActiveInHierarchy;
 
     internal bool Started { get; set; }
 

@@ -11,6 +11,9 @@ public abstract class Component : HalvexObject
 
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>False until the component is added to a game object.</summary>
+    internal bool IsAttached => gameObject is not null;
+
     internal void Attach(GameObject owner)
     {
         gameObject = owner;

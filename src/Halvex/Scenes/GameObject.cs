@@ -142,6 +142,12 @@ public sealed class GameObject : HalvexObject
             throw new InvalidOperationException($"Only root objects can move between scenes; '{Name}' has a parent.");
         }
 
+        if (!scene.IsLoaded)
+        {
+            // An object in an unloaded scene would stay active and drawn while its scene is gone.
+            throw new InvalidOperationException($"'{Name}' cannot move to scene '{scene.Name}': it is not loaded.");
+        }
+
         Scene.RemoveRoot(this);
         SetSceneRecursive(scene);
         scene.AddRoot(this);

@@ -4,6 +4,7 @@ namespace Halvex.Scenes;
 public sealed class Scene
 {
     private readonly List<GameObject> roots = new(64);
+    private readonly List<Core.HalvexObject> ownedAssets = new();
 
     internal Scene(string name, string? path)
     {
@@ -19,6 +20,19 @@ public sealed class Scene
     public bool IsLoaded { get; private set; }
 
     public IReadOnlyList<GameObject> RootObjects => roots;
+
+    internal void AddOwnedAssets(List<Core.HalvexObject> assets) => ownedAssets.AddRange(assets);
+
+    /// <summary>Destroys the engine objects the scene's file created; called when the scene unloads.</summary>
+    internal void DestroyOwnedAssets()
+    {
+        foreach (var asset in ownedAssets)
+        {
+            Core.HalvexObject.DestroyImmediate(asset);
+        }
+
+        ownedAssets.Clear();
+    }
 
     internal void AddRoot(GameObject go)
     {

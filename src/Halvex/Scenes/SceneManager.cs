@@ -99,6 +99,7 @@ public static class SceneManager
         }
 
         DestroyAll(scene);
+        scene.DestroyOwnedAssets();
         scene.SetLoaded(false);
         if (ReferenceEquals(active, scene))
         {

@@ -118,6 +118,11 @@ public sealed class Transform : Component
             return;
         }
 
+        if (parent is not null && !parent.IsAlive)
+        {
+            throw new InvalidOperationException($"'{Name}' cannot become a child of '{parent.Name}': it was destroyed.");
+        }
+
         for (var p = parent; p is not null; p = p.Parent)
         {
             if (ReferenceEquals(p, this))

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvex.Assets;
 using Halvex.Graphics;
+using Halvex.Gui;
 using Halvex.Import;
 using Halvex.Mathematics;
 using Halvex.Meshes;
@@ -45,6 +46,7 @@ public static class ShowcaseApp
         try
         {
             Boot();
+            QuorPipeline.GuiRenderer = GuiSystem.Install();
             ApplySettings(options.Settings);
             var camera = options.Model is { } model ? BuildModelStage(model) : LoadScene(options.Scene ?? DefaultScene);
             SelectRenderingPath(camera, options.RenderingPath);
@@ -77,6 +79,8 @@ public static class ShowcaseApp
         }
         finally
         {
+            QuorPipeline.GuiRenderer = null;
+            GuiSystem.Shutdown();
             QuorPipeline.Shutdown();
             SceneManager.UnloadAll();
             PipelineAsset.Current = null;
@@ -87,6 +91,7 @@ public static class ShowcaseApp
     public static void Boot()
     {
         EngineSceneTypes.Register();
+        Showcase.ShowcaseSceneTypes.Register();
         StencilShadowFeatureAsset.Register();
         var shaders = Resources.ShadersRoot ?? throw new DirectoryNotFoundException("The shaders folder was not found next to the assets folder.");
         ShaderRegistry.AddFolder(shaders);

@@ -15,6 +15,9 @@ public static class KestruneCommandLine
         var root = new RootCommand("Kestrune: sharp stencil shadows, with a showcase of animated scenes.");
         root.Subcommands.Add(BuildRun(output, error));
         root.Subcommands.Add(BuildSettings(output));
+        root.Subcommands.Add(CacheCommands.Build(output, error));
+        root.Subcommands.Add(TopologyCommand.Build(output, error));
+        root.Subcommands.Add(VolumeCommand.Build(output, error));
         root.Subcommands.Add(VerifyCommand.Build(output, error));
         var parse = root.Parse(args);
         try

@@ -61,6 +61,7 @@ public static class MeshLodSelection
         var r = MathF.Sqrt(MathF.Max(bounds.Extents.LengthSquared(), 0.00001f));
         var s = orthographic ? meshLodScale : Vector3.Distance(bounds.Center, cameraPosition) * meshLodScale;
         var c = MathF.Max(MathF.Log2(s / (2f * r)) * slope + bias, 0f) + rendererBias;
-        return c < 0f ? 0 : (int)MathF.Floor(MathF.Min(c, levels - 1));
+        // NaN (zero distance on a flat curve) means the finest level.
+        return !(c >= 0f) ? 0 : (int)MathF.Floor(MathF.Min(c, levels - 1));
     }
 }

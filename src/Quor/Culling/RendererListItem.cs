@@ -14,4 +14,8 @@ public readonly record struct RendererListItem(
     Material Material,
     int Pass,
     Matrix4x4 LocalToWorld,
-    float SortDistance);
+    float SortDistance)
+{
+    /// <summary>The renderer when it is skinned: its draws read the GPU-skinned vertex buffer instead of the mesh's.</summary>
+    public SkinnedMeshRenderer? SkinnedRenderer => Renderer as SkinnedMeshRenderer;
+}

@@ -2,6 +2,7 @@ using System.Numerics;
 using Halvex.Graphics;
 using Halvex.Mathematics;
 using Halvex.Rendering;
+using Halvex.Scenes;
 
 namespace Quor.Culling;
 
@@ -15,6 +16,8 @@ public sealed class SceneCuller
     private readonly List<Renderer> visible = new(512);
     private readonly Dictionary<LodGroup, int> lodLevels = new();
     private readonly Dictionary<Renderer, (LodGroup Group, int Mask)> lodMembers = new();
+    private readonly List<LodGroup> groups = new(32);
+    private const int AllLevels = -2;
 
     /// <summary>Renderers the camera draws this frame (LOD and frustum applied).</summary>
     public IReadOnlyList<Renderer> Visible => visible;
@@ -27,8 +30,10 @@ public sealed class SceneCuller
         MatrixMath.FrustumPlanes(camera.ViewProjectionMatrix, planes);
         SelectLods(camera);
         visible.Clear();
-        foreach (var r in Renderer.All)
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             if (!r.IsVisibleToCameras || (camera.CullingMask & (1 << r.GameObject.Layer)) == 0 || r.DrawnMesh is null)
             {
                 continue;
@@ -37,7 +42,7 @@ public sealed class SceneCuller
             if (lodMembers.TryGetValue(r, out var member))
             {
                 var level = lodLevels[member.Group];
-                if (level < 0 || (member.Mask & (1 << level)) == 0)
+                if (level != AllLevels && (level < 0 || (member.Mask & (1 << level)) == 0))
                 {
                     continue;
                 }
@@ -53,8 +58,12 @@ public sealed class SceneCuller
         }
     }
 
-    /// <summary>Fills a list with the visible draws whose material has a pass of the given name.</summary>
-    public void BuildList(RendererList list, Camera camera, string passName, RenderQueueRange queues, int layerMask, SortOrder order)
+    /// <summary>
+    /// Fills a list with the visible draws whose material has a pass of the given name; with
+    /// <paramref name="unlessPassName"/>, materials that also have that pass enabled are left out (the
+    /// deferred paths draw forward only what the G-buffer did not take).
+    /// </summary>
+    public void BuildList(RendererList list, Camera camera, string passName, RenderQueueRange queues, int layerMask, SortOrder order, string? unlessPassName = null)
     {
         list.Clear();
         var cameraPosition = camera.Transform.Position;
@@ -77,6 +86,11 @@ public sealed class SceneCuller
 
                 var pass = material.Shader.FindPassByLightMode(passName);
                 if (pass < 0 || !material.IsPassEnabled(pass))
+                {
+                    continue;
+                }
+
+                if (unlessPassName is not null && material.Shader.FindPassByLightMode(unlessPassName) is var other and >= 0 && material.IsPassEnabled(other))
                 {
                     continue;
                 }
@@ -121,11 +135,17 @@ public sealed class SceneCuller
     {
         lodLevels.Clear();
         lodMembers.Clear();
-        foreach (var group in LodGroup.AllActive)
+        groups.Clear();
+
+        // Groups are taken in scene order, as the shadow casters' discovery does, so a renderer listed in
+        // two groups belongs to the same first group for both; a disabled group claims its renderers
+        // without restricting them (level -2 draws every level).
+        SceneManager.FindObjectsByType(groups);
+        foreach (var group in groups)
         {
-            lodLevels[group] = group.SelectLevel(camera);
+            lodLevels[group] = group.Enabled ? group.SelectLevel(camera) : AllLevels;
             var lods = group.LevelsView;
-            for (var i = 0; i < lods.Length; i++)
+            for (var i = 0; i < Math.Min(lods.Length, LodGroup.MaxLevels); i++)
             {
                 foreach (var r in lods[i].Renderers)
                 {

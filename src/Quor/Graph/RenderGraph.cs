@@ -32,6 +32,15 @@ public sealed class RenderGraph : IDisposable
 
     public string Name { get; }
 
+    /// <summary>True between <see cref="BeginRecording"/> and the end of the recording.</summary>
+    public bool IsRecording => recording;
+
+    /// <summary>
+    /// Whether each pass runs in a GL debug group named after it, for frame debuggers; unset follows the
+    /// context's debug flag. The device marshals every name it sends, so release frames go without.
+    /// </summary>
+    public bool? DebugMarkers { get; set; }
+
     internal RasterGraphContext RasterContext { get; }
 
     internal ComputeGraphContext ComputeContext { get; }
@@ -44,7 +53,15 @@ public sealed class RenderGraph : IDisposable
     /// <summary>How many GPU textures the transient pool holds (created once, reused across frames).</summary>
     public int PooledTextureCount => pool.TextureCount;
 
+    /// <summary>How many GPU buffers the transient pool holds.</summary>
+    public int PooledBufferCount => pool.BufferCount;
+
     private readonly List<(string Name, bool Culled)> lastExecuted = new(32);
+    private readonly List<string> previousTextureNames = new(32);
+    private readonly List<string> previousBufferNames = new(16);
+    private int previousVersion;
+    private string? executingPass;
+    private string? setupProblem;
 
     public void BeginRecording()
     {
@@ -115,17 +132,22 @@ public sealed class RenderGraph : IDisposable
     public RenderGraphBuilder<TData> AddUnsafePass<TData>(string name, out TData passData)
         where TData : class, new() => AddPass(name, PassKind.Unsafe, out passData);
 
-    /// <summary>Culls, works out lifetimes, runs every pass in order on the device, then ends the recording.</summary>
+    /// <summary>
+    /// Culls, works out lifetimes, runs every pass in order on the device, then ends the recording, also
+    /// when a pass was set up wrongly or fails, so the next frame can record again.
+    /// </summary>
     public void EndRecordingAndExecute(CommandList cmd, GraphicsDevice device)
     {
         RequireRecording();
-        if (passOpen)
-        {
-            throw new InvalidOperationException($"{Name}: a pass builder was not disposed before execution.");
-        }
-
+        var markers = DebugMarkers ?? device.Context.IsDebug;
         try
         {
+            ThrowSetupProblem();
+            if (passOpen)
+            {
+                throw new InvalidOperationException($"{Name}: the builder of pass '{passes[^1].Name}' was not disposed before execution.");
+            }
+
             Cull();
             ComputeLifetimes();
             lastExecuted.Clear();
@@ -139,11 +161,16 @@ public sealed class RenderGraph : IDisposable
                 }
 
                 AcquireFirstUses(p);
+                executingPass = pass.Name;
                 cmd.Clear();
-                cmd.BeginSample(pass.Name);
+                if (markers)
+                {
+                    cmd.BeginSample(pass.Name);
+                }
+
                 if (pass.Kind == PassKind.Raster)
                 {
-                    BindAttachments(pass, cmd);
+                    BindAttachments(pass, p, cmd);
                 }
 
                 pass.Execute(this, cmd);
@@ -152,13 +179,18 @@ public sealed class RenderGraph : IDisposable
                     cmd.SetGlobalTexture(propertyId, textures[resource].Texture!);
                 }
 
-                cmd.EndSample(pass.Name);
+                if (markers)
+                {
+                    cmd.EndSample(pass.Name);
+                }
+
                 device.Execute(cmd);
                 ReleaseLastUses(p);
             }
         }
         finally
         {
+            executingPass = null;
             EndRecording();
         }
     }
@@ -166,6 +198,20 @@ public sealed class RenderGraph : IDisposable
     /// <summary>Drops the recording without running it (used when a camera fails mid-recording).</summary>
     public void EndRecording()
     {
+        // Names are kept one recording longer, so a handle kept past its frame is reported by name.
+        previousTextureNames.Clear();
+        previousBufferNames.Clear();
+        previousVersion = version;
+        foreach (var t in textures)
+        {
+            previousTextureNames.Add(t.Name);
+        }
+
+        foreach (var b in buffers)
+        {
+            previousBufferNames.Add(b.Name);
+        }
+
         foreach (var t in textures)
         {
             if (!t.Imported && t.Texture is not null)
@@ -193,6 +239,7 @@ public sealed class RenderGraph : IDisposable
         buffers.Clear();
         rendererLists.Clear();
         passOpen = false;
+        setupProblem = null;
         recording = false;
         pool.EndFrame();
     }
@@ -215,21 +262,21 @@ public sealed class RenderGraph : IDisposable
 
     internal RenderTexture GetTexture(TextureHandle handle)
     {
-        CheckTexture(handle, "(execution)");
+        CheckTexture(handle, ExecutingPassName);
         return textures[handle.Index].Texture
-            ?? throw new InvalidOperationException($"Texture '{textures[handle.Index].Name}' is used outside the passes that declared it.");
+            ?? throw new InvalidOperationException($"Pass '{ExecutingPassName}' uses texture '{textures[handle.Index].Name}' outside the passes that declared it.");
     }
 
     internal GraphicsBuffer GetBuffer(BufferHandle handle)
     {
-        CheckBuffer(handle, "(execution)");
+        CheckBuffer(handle, ExecutingPassName);
         return buffers[handle.Index].Buffer
-            ?? throw new InvalidOperationException($"Buffer '{buffers[handle.Index].Name}' is used outside the passes that declared it.");
+            ?? throw new InvalidOperationException($"Pass '{ExecutingPassName}' uses buffer '{buffers[handle.Index].Name}' outside the passes that declared it.");
     }
 
     internal Culling.RendererList GetRendererList(RendererListHandle handle)
     {
-        CheckRendererList(handle, "(execution)");
+        CheckRendererList(handle, ExecutingPassName);
         return rendererLists[handle.Index];
     }
 
@@ -237,7 +284,7 @@ public sealed class RenderGraph : IDisposable
     {
         if (!handle.IsValid || handle.Version != version || (uint)handle.Index >= (uint)textures.Count)
         {
-            throw new InvalidOperationException($"Pass '{passName}' uses a texture handle that is not valid in this recording of {Name}.");
+            throw StaleHandle(passName, "texture", handle.IsValid, handle.Version, handle.Index, previousTextureNames);
         }
     }
 
@@ -245,7 +292,7 @@ public sealed class RenderGraph : IDisposable
     {
         if (!handle.IsValid || handle.Version != version || (uint)handle.Index >= (uint)buffers.Count)
         {
-            throw new InvalidOperationException($"Pass '{passName}' uses a buffer handle that is not valid in this recording of {Name}.");
+            throw StaleHandle(passName, "buffer", handle.IsValid, handle.Version, handle.Index, previousBufferNames);
         }
     }
 
@@ -257,15 +304,44 @@ public sealed class RenderGraph : IDisposable
         }
     }
 
-    internal void EndPassSetup() => passOpen = false;
+    private string ExecutingPassName => executingPass ?? "(outside a pass)";
+
+    private InvalidOperationException StaleHandle(string passName, string kind, bool valid, int handleVersion, int index, List<string> previousNames)
+    {
+        if (!valid)
+        {
+            return new InvalidOperationException($"Pass '{passName}' uses a null {kind} handle in {Name}.");
+        }
+
+        var what = handleVersion == previousVersion && (uint)index < (uint)previousNames.Count
+            ? $"{kind} '{previousNames[index]}' from an earlier recording"
+            : $"a {kind} handle that does not belong to this recording";
+        return new InvalidOperationException($"Pass '{passName}' uses {what} of {Name}; handles are valid only for the frame that created them.");
+    }
+
+    internal void EndPassSetup(string? problem)
+    {
+        passOpen = false;
+        setupProblem ??= problem;
+    }
+
+    // A pass set up incompletely fails at the next call that would build on it.
+    private void ThrowSetupProblem()
+    {
+        if (setupProblem is not null)
+        {
+            throw new InvalidOperationException(setupProblem);
+        }
+    }
 
     private RenderGraphBuilder<TData> AddPass<TData>(string name, PassKind kind, out TData passData)
         where TData : class, new()
     {
         RequireRecording();
+        ThrowSetupProblem();
         if (passOpen)
         {
-            throw new InvalidOperationException($"{Name}: pass '{name}' was added before the previous pass's builder was disposed.");
+            throw new InvalidOperationException($"{Name}: pass '{name}' was added before the builder of pass '{passes[^1].Name}' was disposed.");
         }
 
         var pass = RenderGraphPass<TData>.Rent();
@@ -358,6 +434,13 @@ public sealed class RenderGraph : IDisposable
                 textures[r] = textures[r].Touch(p);
             }
 
+            // A texture published as a global may be sampled by any later pass without declaring it, so
+            // it stays out of the pool (and keeps its contents) until the graph has run.
+            foreach (var (r, _) in passes[p].GlobalTexturesAfter)
+            {
+                textures[r] = textures[r].Touch(passes.Count - 1);
+            }
+
             foreach (var (r, _) in passes[p].BufferUses)
             {
                 buffers[r] = buffers[r].Touch(p);
@@ -409,50 +492,74 @@ public sealed class RenderGraph : IDisposable
         }
     }
 
-    private void BindAttachments(RenderGraphPass pass, CommandList cmd)
+    private void BindAttachments(RenderGraphPass pass, int passIndex, CommandList cmd)
     {
         var depth = pass.DepthAttachment.IsValid ? textures[pass.DepthAttachment.Index].Texture : null;
-        var passIndex = passes.IndexOf(pass);
-        colorScratch.Clear();
-        for (var i = 0; i < pass.ColorAttachmentCount; i++)
-        {
-            var h = pass.ColorAttachments[i];
-            if (h.IsValid)
-            {
-                colorScratch.Add(textures[h.Index].Texture!);
-            }
-        }
-
-        // A transient's first user sees cleared contents when it was created with a clear; the targets of
-        // one pass share the clear colour of the first that asks.
-        var clearColor = false;
-        var clearDepth = false;
+        var colorCount = 0;
+        var clears = 0;
         var color = default(Color);
+        var sharedColor = true;
         for (var i = 0; i < pass.ColorAttachmentCount; i++)
         {
             var h = pass.ColorAttachments[i];
-            if (h.IsValid && textures[h.Index] is { Imported: false, Clear: true } t && t.FirstUse == passIndex)
+            if (!h.IsValid)
             {
-                color = clearColor ? color : t.ClearColor;
-                clearColor = true;
+                continue;
+            }
+
+            var t = textures[h.Index];
+            colorTargets[colorCount] = t.Texture!;
+            colorClear[colorCount] = NeedsClear(t, passIndex);
+            if (colorClear[colorCount])
+            {
+                sharedColor &= clears == 0 || t.ClearColor.Equals(color);
+                color = t.ClearColor;
+                clears++;
+            }
+
+            colorCount++;
+        }
+
+        var clearDepth = pass.DepthAttachment.IsValid && NeedsClear(textures[pass.DepthAttachment.Index], passIndex);
+        var depthTarget = depth is null ? RenderTargetIdentifier.None : (RenderTargetIdentifier)depth;
+        var colors = colorTargets.AsSpan(0, colorCount);
+
+        // A transient's first user sees it cleared when it was created with a clear, each with its own
+        // colour; attachments that hold earlier results (imported or already written) are loaded.
+        if (clears == 0 || (clears == colorCount && sharedColor))
+        {
+            cmd.SetRenderTargets(colors, depthTarget, clears > 0 ? RenderBufferLoadAction.Clear : RenderBufferLoadAction.Load, clearDepth ? RenderBufferLoadAction.Clear : RenderBufferLoadAction.Load, color);
+            return;
+        }
+
+        for (var i = 0; i < colorCount; i++)
+        {
+            if (colorClear[i])
+            {
+                cmd.SetRenderTarget(colors[i], RenderBufferLoadAction.Clear, RenderBufferStoreAction.Store, RenderTargetIdentifier.None, RenderBufferLoadAction.Load, RenderBufferStoreAction.Store, textures[TextureIndexOfColor(pass, i)].ClearColor);
             }
         }
 
-        if (pass.DepthAttachment.IsValid && textures[pass.DepthAttachment.Index] is { Imported: false, Clear: true } d && d.FirstUse == passIndex)
-        {
-            clearDepth = true;
-        }
-
-        var colors = colorTargets.AsSpan(0, colorScratch.Count);
-        for (var i = 0; i < colors.Length; i++)
-        {
-            colors[i] = colorScratch[i];
-        }
-
-        cmd.SetRenderTargets(colors, depth is null ? RenderTargetIdentifier.None : depth, clearColor ? RenderBufferLoadAction.Clear : RenderBufferLoadAction.Load, clearDepth ? RenderBufferLoadAction.Clear : RenderBufferLoadAction.Load, color);
+        cmd.SetRenderTargets(colors, depthTarget, RenderBufferLoadAction.Load, clearDepth ? RenderBufferLoadAction.Clear : RenderBufferLoadAction.Load);
     }
 
-    private readonly List<RenderTexture> colorScratch = new(8);
+    private static bool NeedsClear(in TextureResource t, int passIndex) => !t.Imported && t.Clear && t.FirstUse == passIndex;
+
+    // The resource behind the n-th bound colour target (unset attachment slots are skipped when binding).
+    private static int TextureIndexOfColor(RenderGraphPass pass, int bound)
+    {
+        for (var i = 0; i < pass.ColorAttachmentCount; i++)
+        {
+            if (pass.ColorAttachments[i].IsValid && bound-- == 0)
+            {
+                return pass.ColorAttachments[i].Index;
+            }
+        }
+
+        return -1;
+    }
+
+    private readonly bool[] colorClear = new bool[8];
     private readonly RenderTargetIdentifier[] colorTargets = new RenderTargetIdentifier[8];
     private bool[] textureReadLater = new bool[64];
     private bool[] bufferReadLater = new bool[32];

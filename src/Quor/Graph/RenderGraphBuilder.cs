@@ -1,22 +1,29 @@
 namespace Quor.Graph;
 
 /// <summary>
-/// Declares what one pass reads and writes. Disposing the builder ends the pass's setup; a raster pass
-/// without a render function is an error then, naming the pass.
+/// Declares what one pass reads and writes. Disposing the builder ends the pass's setup. A pass set up
+/// incompletely (no render function, a raster pass without attachments) fails at the graph's next call,
+/// naming the pass: Dispose itself never throws, so an exception thrown during setup is the one reported.
 /// </summary>
 public sealed class RenderGraphBuilder<TData> : IDisposable
     where TData : class, new()
 {
     private readonly RenderGraph graph;
     private RenderGraphPass<TData> pass = null!;
+    private bool open;
 
     internal RenderGraphBuilder(RenderGraph graph) => this.graph = graph;
 
-    internal void Begin(RenderGraphPass<TData> target) => pass = target;
+    internal void Begin(RenderGraphPass<TData> target)
+    {
+        pass = target;
+        open = true;
+    }
 
     /// <summary>Binds a colour attachment at an index (raster passes).</summary>
     public void SetRenderAttachment(TextureHandle texture, int index, AccessFlags access = AccessFlags.Write)
     {
+        RequireOpen();
         graph.CheckTexture(texture, pass.Name);
         if ((uint)index >= (uint)pass.ColorAttachments.Length)
         {
@@ -31,6 +38,7 @@ public sealed class RenderGraphBuilder<TData> : IDisposable
 
     public void SetRenderAttachmentDepth(TextureHandle texture, AccessFlags access = AccessFlags.ReadWrite)
     {
+        RequireOpen();
         graph.CheckTexture(texture, pass.Name);
         pass.DepthAttachment = texture;
         pass.DepthAccess = access;
@@ -40,27 +48,42 @@ public sealed class RenderGraphBuilder<TData> : IDisposable
     /// <summary>Declares a texture the pass samples or writes outside its attachments.</summary>
     public void UseTexture(TextureHandle texture, AccessFlags access = AccessFlags.Read)
     {
+        RequireOpen();
         graph.CheckTexture(texture, pass.Name);
         pass.TextureUses.Add((texture.Index, access));
     }
 
     public void UseBuffer(BufferHandle buffer, AccessFlags access = AccessFlags.Read)
     {
+        RequireOpen();
         graph.CheckBuffer(buffer, pass.Name);
         pass.BufferUses.Add((buffer.Index, access));
     }
 
-    public void UseRendererList(RendererListHandle list) => graph.CheckRendererList(list, pass.Name);
+    public void UseRendererList(RendererListHandle list)
+    {
+        RequireOpen();
+        graph.CheckRendererList(list, pass.Name);
+    }
 
     /// <summary>Passes that may be culled are dropped when nothing reads what they write.</summary>
-    public void AllowPassCulling(bool value) => pass.AllowCulling = value;
+    public void AllowPassCulling(bool value)
+    {
+        RequireOpen();
+        pass.AllowCulling = value;
+    }
 
     /// <summary>The pass sets global shader state, so it must never be culled or reordered.</summary>
-    public void AllowGlobalStateModification(bool value) => pass.AllowGlobalState = value;
+    public void AllowGlobalStateModification(bool value)
+    {
+        RequireOpen();
+        pass.AllowGlobalState = value;
+    }
 
     /// <summary>After the pass, the texture is bound as a global shader texture for the passes after it.</summary>
     public void SetGlobalTextureAfterPass(TextureHandle texture, int propertyId)
     {
+        RequireOpen();
         graph.CheckTexture(texture, pass.Name);
         pass.GlobalTexturesAfter.Add((texture.Index, propertyId));
         pass.TextureUses.Add((texture.Index, AccessFlags.Read));
@@ -86,21 +109,36 @@ public sealed class RenderGraphBuilder<TData> : IDisposable
 
     public void Dispose()
     {
+        if (!open)
+        {
+            return;
+        }
+
+        open = false;
+        string? problem = null;
         if (!pass.HasRenderFunc)
         {
-            throw new InvalidOperationException($"Render graph pass '{pass.Name}' has no render function.");
+            problem = $"Render graph pass '{pass.Name}' has no render function.";
         }
-
-        if (pass.Kind == PassKind.Raster && pass.ColorAttachmentCount == 0 && !pass.DepthAttachment.IsValid)
+        else if (pass.Kind == PassKind.Raster && pass.ColorAttachmentCount == 0 && !pass.DepthAttachment.IsValid)
         {
-            throw new InvalidOperationException($"Raster pass '{pass.Name}' has no attachment.");
+            problem = $"Raster pass '{pass.Name}' has no attachment.";
         }
 
-        graph.EndPassSetup();
+        graph.EndPassSetup(problem);
+    }
+
+    private void RequireOpen()
+    {
+        if (!open)
+        {
+            throw new InvalidOperationException($"The builder of pass '{pass.Name}' was disposed: declare everything the pass uses before disposing it.");
+        }
     }
 
     private void RequireKind(PassKind kind)
     {
+        RequireOpen();
         if (pass.Kind != kind)
         {
             throw new InvalidOperationException($"Pass '{pass.Name}' is a {pass.Kind} pass; it cannot take a {kind} render function.");

@@ -13,9 +13,13 @@ internal sealed class ResourcePool : IDisposable
     private readonly Dictionary<BufferDesc, Stack<(GraphicsBuffer Buffer, int LastFrame)>> freeBuffers = new();
     private readonly Dictionary<RenderTexture, RenderTextureDesc> textureDescs = new();
     private readonly Dictionary<GraphicsBuffer, BufferDesc> bufferDescs = new();
+    private readonly List<(RenderTexture Texture, int LastFrame)> textureScratch = new(8);
+    private readonly List<(GraphicsBuffer Buffer, int LastFrame)> bufferScratch = new(8);
     private int frame;
 
     public int TextureCount => textureDescs.Count;
+
+    public int BufferCount => bufferDescs.Count;
 
     public RenderTexture AcquireTexture(in RenderTextureDesc desc, string name)
     {
@@ -75,20 +79,12 @@ internal sealed class ResourcePool : IDisposable
 
         foreach (var stack in freeTextures.Values)
         {
-            Trim(stack, t =>
-            {
-                textureDescs.Remove(t);
-                t.Dispose();
-            });
+            TrimTextures(stack);
         }
 
         foreach (var stack in freeBuffers.Values)
         {
-            Trim(stack, b =>
-            {
-                bufferDescs.Remove(b);
-                b.Dispose();
-            });
+            TrimBuffers(stack);
         }
     }
 
@@ -110,31 +106,55 @@ internal sealed class ResourcePool : IDisposable
         freeBuffers.Clear();
     }
 
-    private void Trim<T>(Stack<(T Item, int LastFrame)> stack, Action<T> free)
+    // Stacks hold the most recently released on top, so whatever sat idle too long is at the bottom: keep
+    // the fresh entries in a reused scratch list, free the rest, and push the fresh ones back in order.
+    private void TrimTextures(Stack<(RenderTexture Texture, int LastFrame)> stack)
     {
-        // Stacks hold the most recently released on top; anything idle too long is at the bottom.
-        if (stack.Count == 0)
-        {
-            return;
-        }
-
-        var keep = new List<(T, int)>(stack.Count);
+        textureScratch.Clear();
         while (stack.Count > 0)
         {
             var entry = stack.Pop();
             if (frame - entry.LastFrame > FramesToKeep)
             {
-                free(entry.Item);
+                textureDescs.Remove(entry.Texture);
+                entry.Texture.Dispose();
             }
             else
             {
-                keep.Add(entry);
+                textureScratch.Add(entry);
             }
         }
 
-        for (var i = keep.Count - 1; i >= 0; i--)
+        for (var i = textureScratch.Count - 1; i >= 0; i--)
         {
-            stack.Push(keep[i]);
+            stack.Push(textureScratch[i]);
         }
+
+        textureScratch.Clear();
+    }
+
+    private void TrimBuffers(Stack<(GraphicsBuffer Buffer, int LastFrame)> stack)
+    {
+        bufferScratch.Clear();
+        while (stack.Count > 0)
+        {
+            var entry = stack.Pop();
+            if (frame - entry.LastFrame > FramesToKeep)
+            {
+                bufferDescs.Remove(entry.Buffer);
+                entry.Buffer.Dispose();
+            }
+            else
+            {
+                bufferScratch.Add(entry);
+            }
+        }
+
+        for (var i = bufferScratch.Count - 1; i >= 0; i--)
+        {
+            stack.Push(bufferScratch[i]);
+        }
+
+        bufferScratch.Clear();
     }
 }

@@ -47,8 +47,12 @@ public sealed class LightGatherer : IDisposable
         var list = data.Mutable;
         list.Clear();
         sortScratch.Clear();
-        foreach (var light in Light.AllEnabled)
+
+        // Indexed, not foreach: the engine's list interface would box an enumerator every frame.
+        var lights = Light.AllEnabled;
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.Type == LightType.Directional)
             {
                 var priority = (light.IsImportant ? 1e6f : 0f) + light.Intensity * Luminance(light.Color);
@@ -65,8 +69,9 @@ public sealed class LightGatherer : IDisposable
         var directional = list.Count;
         sortScratch.Clear();
         var cameraPosition = camera.Transform.Position;
-        foreach (var light in Light.AllEnabled)
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.Type != LightType.Directional && light.Range > 0f && culler.IntersectsSphere(light.Transform.Position, light.Range))
             {
                 sortScratch.Add((light, Vector3.Distance(cameraPosition, light.Transform.Position) - light.Range));
@@ -124,7 +129,7 @@ public sealed class LightGatherer : IDisposable
         clusterBuffer.SetData<uint>(clusterMasks);
         device.SetGlobalBuffer(ClusterMasksId, clusterBuffer);
         device.SetGlobalVector(ClusterParamsId, new Vector4(camera.NearClipPlane, camera.FarClipPlane, camera.PixelWidth, camera.PixelHeight));
-        UploadAmbientAndFog(device);
+        UploadAmbientAndFog(device, camera);
     }
 
     public void Dispose()
@@ -155,6 +160,18 @@ public sealed class LightGatherer : IDisposable
         var far = camera.FarClipPlane;
         for (var l = 0; l < count; l++)
         {
+            var bit = 1u << l;
+            if (gpuLights[l].PositionType.W == (float)LightType.Directional)
+            {
+                // A directional light reaches every cluster.
+                for (var c = 0; c < clusterMasks.Length; c++)
+                {
+                    clusterMasks[c] |= bit;
+                }
+
+                continue;
+            }
+
             var center = new Vector3(gpuLights[l].PositionType.X, gpuLights[l].PositionType.Y, gpuLights[l].PositionType.Z);
             var range = 1f / MathF.Sqrt(MathF.Max(gpuLights[l].Attenuation.X, 1e-12f));
             var viewCenter = MatrixMath.MultiplyPoint3x4(view, center);
@@ -168,7 +185,6 @@ public sealed class LightGatherer : IDisposable
             var s0 = Slice(depthMin, near, far);
             var s1 = Slice(depthMax, near, far);
             var (x0, y0, x1, y1) = ScreenTiles(viewProjection, center, range, viewCenter, near);
-            var bit = 1u << l;
             for (var s = s0; s <= s1; s++)
             {
                 for (var y = y0; y <= y1; y++)
@@ -210,7 +226,7 @@ public sealed class LightGatherer : IDisposable
         return (Tile(min.X, ClusterTilesX), Tile(min.Y, ClusterTilesY), Tile(max.X, ClusterTilesX), Tile(max.Y, ClusterTilesY));
     }
 
-    private void UploadAmbientAndFog(GraphicsDevice device)
+    private void UploadAmbientAndFog(GraphicsDevice device, Camera camera)
     {
         // The shaders sum coefficient x basis; fold in the cosine convolution of each band (1, 2/3, 1/4)
         // here, as SphericalHarmonicsL2.Evaluate does.
@@ -226,13 +242,16 @@ public sealed class LightGatherer : IDisposable
         device.SetGlobalVector(SkyHorizonId, RenderSettings.AmbientEquatorColor);
         device.SetGlobalVector(SkyGroundId, RenderSettings.AmbientGroundColor);
         device.SetGlobalVector(FogColorId, RenderSettings.FogColor);
-        var mode = RenderSettings.Fog ? (int)RenderSettings.FogMode : 0;
+        // A camera can opt out of the scene's fog (its sky too).
+        var mode = RenderSettings.Fog && camera.FogEnabled ? (int)RenderSettings.FogMode : 0;
         device.SetGlobalVector(FogParamsId, new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity));
     }
 
     private static GpuLight ToGpu(in VisibleLight light)
     {
+        // Directional lights have no range: 1 / range^2 of zero means no falloff.
         var range = MathF.Max(light.Range, 1e-3f);
+        var inverseRangeSquared = light.LightType == LightType.Directional ? 0f : 1f / (range * range);
         var spot = (Scale: 0f, Offset: 1f);
         if (light.LightType == LightType.Spot && light.Light is { } l)
         {
@@ -243,7 +262,7 @@ public sealed class LightGatherer : IDisposable
         {
             PositionType = new Vector4(light.Position, (float)light.LightType),
             Color = new Vector4(light.FinalColor, 0f),
-            Attenuation = new Vector4(1f / (range * range), spot.Scale, spot.Offset, -1f),
+            Attenuation = new Vector4(inverseRangeSquared, spot.Scale, spot.Offset, -1f),
             SpotDirection = new Vector4(-light.Forward, 0f),
         };
     }

@@ -10,7 +10,7 @@ namespace Quor.Passes;
 internal sealed class BackgroundPass : RenderPass, IDisposable
 {
     public const string ShaderName = "Hidden/Quor/Sky";
-    private Material? material;
+    private readonly PassMaterial material = new(ShaderName, "Quor Sky");
 
     public BackgroundPass()
         : base("Background")
@@ -24,12 +24,11 @@ internal sealed class BackgroundPass : RenderPass, IDisposable
             return;
         }
 
-        material ??= new Material(Shader.Find(ShaderName) ?? throw new InvalidOperationException($"Quor needs the shader '{ShaderName}'.")) { Name = "Quor Sky" };
         using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
         builder.SetRenderAttachment(frameData.Resources.ActiveColorTexture, 0, AccessFlags.ReadWrite);
         builder.SetRenderAttachmentDepth(frameData.Resources.ActiveDepthTexture, AccessFlags.Read);
         builder.AllowPassCulling(false);
-        data.Material = material;
+        data.Material = material.Get();
         data.View = frameData.Camera.GetViewMatrix();
         data.Projection = frameData.Camera.GetProjectionMatrix();
         builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
@@ -39,14 +38,7 @@ internal sealed class BackgroundPass : RenderPass, IDisposable
         });
     }
 
-    public void Dispose()
-    {
-        if (material is not null)
-        {
-            Halvex.Core.HalvexObject.DestroyImmediate(material);
-            material = null;
-        }
-    }
+    public void Dispose() => material.Dispose();
 
     private sealed class PassData
     {

@@ -31,11 +31,19 @@ internal sealed class BuiltinPasses : IDisposable
         gui = new GuiPass();
     }
 
-    public void Configure(bool deferredMode, bool needsDepth, bool depthBeforeOpaques)
+    private bool depthBeforeOpaques;
+
+    /// <summary>
+    /// Which stages run this frame. Scene depth is copied as late as its first reader allows: after the
+    /// opaques when every reader runs after them (so forward-drawn opaques are in it), else after the
+    /// G-buffer (deferred) or from a depth prepass (forward).
+    /// </summary>
+    public void Configure(bool deferredMode, bool needsDepth, bool depthNeededBeforeOpaques)
     {
         deferred = deferredMode;
         copyDepthEnabled = needsDepth;
-        prepass = depthBeforeOpaques;
+        depthBeforeOpaques = needsDepth && depthNeededBeforeOpaques;
+        prepass = depthBeforeOpaques && !deferred;
     }
 
     public void AddTo(List<(double Order, RenderPass Pass)> schedule)
@@ -50,20 +58,19 @@ internal sealed class BuiltinPasses : IDisposable
         if (deferred)
         {
             schedule.Add(((int)RenderPassEvent.BeforeRenderingGbuffer + 0.5, gbuffer));
-            if (copyDepthEnabled)
+            if (depthBeforeOpaques)
             {
                 schedule.Add(((int)RenderPassEvent.BeforeRenderingGbuffer + 0.6, copyDepth));
             }
 
             schedule.Add(((int)RenderPassEvent.BeforeRenderingDeferredLights + 0.5, deferredLighting));
         }
-        else
+
+        opaques.SkipGBufferMaterials = deferred;
+        schedule.Add(((int)RenderPassEvent.BeforeRenderingOpaques + 0.5, opaques));
+        if (copyDepthEnabled && !depthBeforeOpaques)
         {
-            schedule.Add(((int)RenderPassEvent.BeforeRenderingOpaques + 0.5, opaques));
-            if (copyDepthEnabled && !prepass)
-            {
-                schedule.Add(((int)RenderPassEvent.AfterRenderingOpaques - 0.5, copyDepth));
-            }
+            schedule.Add(((int)RenderPassEvent.AfterRenderingOpaques - 0.5, copyDepth));
         }
 
         schedule.Add(((int)RenderPassEvent.BeforeRenderingSkybox + 0.5, background));

@@ -13,14 +13,13 @@ internal sealed class DeferredLightingPass : RenderPass, IDisposable
 {
     public const string ShaderName = "Hidden/Quor/DeferredLighting";
         private readonly QuorRenderer renderer;
-    private Material? material;
+    private readonly PassMaterial material = new(ShaderName, "Quor Deferred Lighting");
 
     public DeferredLightingPass(QuorRenderer renderer)
         : base("Deferred Lighting") => this.renderer = renderer;
 
     public override void RecordRenderGraph(RenderGraph renderGraph, FrameData frameData)
     {
-        material ??= new Material(Shader.Find(ShaderName) ?? throw new InvalidOperationException($"Quor needs the shader '{ShaderName}'.")) { Name = "Quor Deferred Lighting" };
         var resources = frameData.Resources;
         using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
         builder.SetRenderAttachment(resources.ActiveColorTexture, 0, AccessFlags.ReadWrite);
@@ -36,7 +35,7 @@ internal sealed class DeferredLightingPass : RenderPass, IDisposable
         }
 
         builder.AllowPassCulling(false);
-        data.Material = material;
+        data.Material = material.Get();
         data.View = frameData.Camera.GetViewMatrix();
         data.Projection = frameData.Camera.GetProjectionMatrix();
         builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
@@ -46,14 +45,7 @@ internal sealed class DeferredLightingPass : RenderPass, IDisposable
         });
     }
 
-    public void Dispose()
-    {
-        if (material is not null)
-        {
-            Halvex.Core.HalvexObject.DestroyImmediate(material);
-            material = null;
-        }
-    }
+    public void Dispose() => material.Dispose();
 
     private sealed class PassData
     {

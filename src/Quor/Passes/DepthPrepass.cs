@@ -20,24 +20,9 @@ internal sealed class DepthPrepass : RenderPass
         var camera = frameData.Camera.Camera;
         renderer.Culler.BuildList(list, camera, DepthLightMode, RenderQueueRange.Opaque, camera.CullingMask, SortOrder.FrontToBack);
         var handle = renderGraph.CreateRendererList(list);
-        using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
+        using var builder = renderGraph.AddRasterRenderPass<RendererListPassData>(Name, out var data);
         builder.SetRenderAttachmentDepth(frameData.Resources.ActiveDepthTexture, AccessFlags.ReadWrite);
-        builder.UseRendererList(handle);
         builder.AllowPassCulling(false);
-        data.List = handle;
-        data.View = frameData.Camera.GetViewMatrix();
-        data.Projection = frameData.Camera.GetProjectionMatrix();
-        builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
-        {
-            ctx.Cmd.SetViewProjectionMatrices(d.View, d.Projection);
-            RendererListDrawing.Draw(ctx.Cmd, ctx.GetRendererList(d.List));
-        });
-    }
-
-    private sealed class PassData
-    {
-        public RendererListHandle List;
-        public Matrix4x4 View;
-        public Matrix4x4 Projection;
+        RendererListPassData.Record(builder, data, handle, frameData);
     }
 }

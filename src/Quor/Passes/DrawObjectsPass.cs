@@ -7,7 +7,8 @@ namespace Quor.Passes;
 
 /// <summary>
 /// Forward drawing of opaque (front to back) or transparent (back to front) renderers with the lit
-/// model; on the deferred paths only transparents come through here.
+/// model. On the deferred paths the opaque pass runs after deferred lighting and draws only materials the
+/// G-buffer could not take (no enabled G-buffer pass), so every opaque surface is drawn once either way.
 /// </summary>
 internal sealed class DrawObjectsPass : RenderPass
 {
@@ -24,35 +25,24 @@ internal sealed class DrawObjectsPass : RenderPass
         list = new RendererList(name);
     }
 
+    /// <summary>Set on the deferred paths: opaque materials that have a G-buffer pass were drawn there.</summary>
+    public bool SkipGBufferMaterials { get; set; }
+
     public override void RecordRenderGraph(RenderGraph renderGraph, FrameData frameData)
     {
         var camera = frameData.Camera.Camera;
-        renderer.Culler.BuildList(list, camera, ForwardLightMode, opaque ? RenderQueueRange.Opaque : RenderQueueRange.Transparent, camera.CullingMask, opaque ? SortOrder.FrontToBack : SortOrder.BackToFront);
+        var unless = opaque && SkipGBufferMaterials ? GBufferPass.GBufferLightMode : null;
+        renderer.Culler.BuildList(list, camera, ForwardLightMode, opaque ? RenderQueueRange.Opaque : RenderQueueRange.Transparent, camera.CullingMask, opaque ? SortOrder.FrontToBack : SortOrder.BackToFront, unless);
         var handle = renderGraph.CreateRendererList(list);
-        using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
+        using var builder = renderGraph.AddRasterRenderPass<RendererListPassData>(Name, out var data);
         builder.SetRenderAttachment(frameData.Resources.ActiveColorTexture, 0, AccessFlags.ReadWrite);
         builder.SetRenderAttachmentDepth(frameData.Resources.ActiveDepthTexture, AccessFlags.ReadWrite);
-        builder.UseRendererList(handle);
         if (frameData.Resources.ScreenSpaceShadowTexture.IsValid)
         {
             builder.UseTexture(frameData.Resources.ScreenSpaceShadowTexture);
         }
 
         builder.AllowPassCulling(false);
-        data.List = handle;
-        data.View = frameData.Camera.GetViewMatrix();
-        data.Projection = frameData.Camera.GetProjectionMatrix();
-        builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
-        {
-            ctx.Cmd.SetViewProjectionMatrices(d.View, d.Projection);
-            RendererListDrawing.Draw(ctx.Cmd, ctx.GetRendererList(d.List));
-        });
-    }
-
-    private sealed class PassData
-    {
-        public RendererListHandle List;
-        public System.Numerics.Matrix4x4 View;
-        public System.Numerics.Matrix4x4 Projection;
+        RendererListPassData.Record(builder, data, handle, frameData);
     }
 }

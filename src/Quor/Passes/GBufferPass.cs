@@ -38,33 +38,18 @@ internal sealed class GBufferPass : RenderPass
         resources.GBuffer[0] = renderGraph.CreateTexture(Target(desc, RenderTextureFormat.RGBA8), "GBuffer0", clear: true);
         resources.GBuffer[1] = renderGraph.CreateTexture(Target(desc, RenderTextureFormat.RGBA16F), "GBuffer1", clear: true);
         resources.GBuffer[2] = renderGraph.CreateTexture(Target(desc, RenderTextureFormat.R32F), "GBuffer2", clear: true, Color.White);
-        using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
+        using var builder = renderGraph.AddRasterRenderPass<RendererListPassData>(Name, out var data);
         builder.SetRenderAttachment(resources.GBuffer[0], 0, AccessFlags.Write);
         builder.SetRenderAttachment(resources.GBuffer[1], 1, AccessFlags.Write);
         builder.SetRenderAttachment(resources.GBuffer[2], 2, AccessFlags.Write);
         builder.SetRenderAttachmentDepth(resources.ActiveDepthTexture, AccessFlags.ReadWrite);
-        builder.UseRendererList(handle);
         builder.SetGlobalTextureAfterPass(resources.GBuffer[0], GBuffer0Id);
         builder.SetGlobalTextureAfterPass(resources.GBuffer[1], GBuffer1Id);
         builder.SetGlobalTextureAfterPass(resources.GBuffer[2], GBuffer2Id);
         builder.AllowPassCulling(false);
-        data.List = handle;
-        data.View = frameData.Camera.GetViewMatrix();
-        data.Projection = frameData.Camera.GetProjectionMatrix();
-        builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
-        {
-            ctx.Cmd.SetViewProjectionMatrices(d.View, d.Projection);
-            RendererListDrawing.Draw(ctx.Cmd, ctx.GetRendererList(d.List));
-        });
+        RendererListPassData.Record(builder, data, handle, frameData);
     }
 
     private static RenderTextureDesc Target(RenderTextureDesc camera, RenderTextureFormat format) =>
         new(camera.Width, camera.Height, format);
-
-    private sealed class PassData
-    {
-        public RendererListHandle List;
-        public Matrix4x4 View;
-        public Matrix4x4 Projection;
-    }
 }

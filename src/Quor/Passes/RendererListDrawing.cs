@@ -6,7 +6,9 @@ namespace Quor.Passes;
 
 /// <summary>
 /// Draws the items of a renderer list at the mesh level each was chosen with; renderers with a mirroring
-/// matrix get inverted culling so their outside stays the outside.
+/// matrix get inverted culling so their outside stays the outside. Skinned renderers are skinned on the GPU
+/// at their first draw of the frame (later draws and cameras reuse it) and drawn from their skinned vertex
+/// buffer with the mesh's indices; one that cannot be skinned is drawn from its mesh.
 /// </summary>
 public static class RendererListDrawing
 {
@@ -22,6 +24,13 @@ public static class RendererListDrawing
             {
                 cmd.SetInvertCulling(mirrored);
                 inverted = mirrored;
+            }
+
+            if (item.SkinnedRenderer is { } skinned && ReferenceEquals(skinned.SharedMesh, item.Mesh)
+                && skinned.UpdateGpuSkinning(cmd) && skinned.GetSkinnedVertexBuffer() is { } vertices)
+            {
+                cmd.DrawMesh(item.Mesh, vertices, item.LocalToWorld, item.Material, item.SubMesh, item.Pass, item.MeshLod);
+                continue;
             }
 
             cmd.DrawMesh(item.Mesh, item.LocalToWorld, item.Material, item.SubMesh, item.Pass, item.MeshLod);

@@ -4,18 +4,22 @@ namespace Quor.Pipeline;
 
 /// <summary>
 /// The camera's offscreen colour (linear, half float) and depth-stencil targets, resized with the camera,
-/// and the final step that turns linear colour into the display image.
+/// and the final step that turns linear colour into the display image. A multisampled colour target is
+/// resolved first: the display shader reads one sample per pixel.
 /// </summary>
 internal sealed class CameraTargets : IDisposable
 {
     public const string BlitShaderName = "Hidden/Quor/Blit";
     private static readonly int SourceId = Shader.PropertyToId("_Source");
-    private Material? blit;
+    private readonly Passes.PassMaterial blit = new(BlitShaderName, "Quor Blit");
     private RenderTextureDesc current;
 
     public RenderTexture Color { get; private set; } = null!;
 
     public RenderTexture Depth { get; private set; } = null!;
+
+    /// <summary>Single-sample copy of a multisampled colour target, made before the display encode; else null.</summary>
+    public RenderTexture? Resolved { get; private set; }
 
     /// <summary>The display-ready (sRGB-encoded RGBA8) image of the last camera; what captures read.</summary>
     public RenderTexture? Display { get; private set; }
@@ -32,16 +36,24 @@ internal sealed class CameraTargets : IDisposable
         Color = new RenderTexture(desc with { DepthStencilFormat = DepthStencilFormat.None, Name = "Quor Camera Color" });
         Depth = new RenderTexture(desc with { ColorFormat = RenderTextureFormat.None, Name = "Quor Camera Depth" });
         Display = new RenderTexture(new RenderTextureDesc(desc.Width, desc.Height, RenderTextureFormat.RGBA8, name: "Quor Display"));
+        Resolved = desc.MsaaSamples > 1
+            ? new RenderTexture(new RenderTextureDesc(desc.Width, desc.Height, desc.ColorFormat, name: "Quor Camera Color Resolved"))
+            : null;
     }
 
     /// <summary>Encodes the camera colour for display into the final target or the window.</summary>
     public void Present(CommandList cmd, GraphicsDevice device, RenderTexture? finalTarget)
     {
-        blit ??= new Material(Shader.Find(BlitShaderName) ?? throw new InvalidOperationException($"Quor needs the shader '{BlitShaderName}'.")) { Name = "Quor Blit" };
+        var material = blit.Get();
         cmd.Clear();
-        blit.SetTexture(SourceId, Color);
+        if (Resolved is not null)
+        {
+            cmd.Blit(Color, Resolved);
+        }
+
+        material.SetTexture(SourceId, Resolved ?? Color);
         cmd.SetRenderTarget(finalTarget ?? Display!);
-        cmd.DrawProcedural(System.Numerics.Matrix4x4.Identity, blit, 0, MeshTopology.Triangles, 3, 1);
+        cmd.DrawProcedural(System.Numerics.Matrix4x4.Identity, material, 0, MeshTopology.Triangles, 3, 1);
         if (finalTarget is null)
         {
             cmd.Blit(Display!, RenderTargetIdentifier.BackBuffer);
@@ -54,11 +66,7 @@ internal sealed class CameraTargets : IDisposable
     public void Dispose()
     {
         Release();
-        if (blit is not null)
-        {
-            Halvex.Core.HalvexObject.DestroyImmediate(blit);
-            blit = null;
-        }
+        blit.Dispose();
     }
 
     private void Release()
@@ -66,8 +74,10 @@ internal sealed class CameraTargets : IDisposable
         Color?.Dispose();
         Depth?.Dispose();
         Display?.Dispose();
+        Resolved?.Dispose();
         Color = null!;
         Depth = null!;
         Display = null;
+        Resolved = null;
     }
 }

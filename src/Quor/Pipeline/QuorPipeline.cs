@@ -60,12 +60,14 @@ public static class QuorPipeline
     /// <summary>Renders all enabled base cameras; the one drawn last also goes to the window.</summary>
     public static void RenderFrame(RenderTexture? finalTarget = null)
     {
+        // Engine lists are read-only list interfaces: index them, as foreach would box an enumerator per frame.
         Cameras.Clear();
-        foreach (var c in Camera.AllCameras)
+        var all = Camera.AllCameras;
+        for (var i = 0; i < all.Count; i++)
         {
-            if (c.RenderType == CameraRenderType.Base)
+            if (all[i].RenderType == CameraRenderType.Base)
             {
-                Cameras.Add(c);
+                Cameras.Add(all[i]);
             }
         }
 

@@ -149,7 +149,9 @@ public sealed class QuorRenderer : IDisposable
         data.RenderingMode = RenderingMode;
         data.SetMatrices(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
         var depthFormat = Data is OmnicRendererData omnic ? omnic.DepthStencilFormat : DepthStencilFormat.D24S8;
-        var samples = camera.AllowMsaa ? Math.Max(1, Asset.MsaaSamples) : 1;
+        // A G-buffer holds one surface per pixel, so the deferred paths draw without multisampling.
+        var deferred = RenderingMode is RenderingMode.Deferred or RenderingMode.DeferredPlus;
+        var samples = camera.AllowMsaa && !deferred ? Math.Max(1, Asset.MsaaSamples) : 1;
         data.TargetDescriptor = new RenderTextureDesc(camera.PixelWidth, camera.PixelHeight, RenderTextureFormat.RGBA16F, depthFormat, samples);
         data.PixelRect = new Vector4(0f, 0f, camera.PixelWidth, camera.PixelHeight);
     }
@@ -178,7 +180,7 @@ public sealed class QuorRenderer : IDisposable
 
         var deferred = RenderingMode is RenderingMode.Deferred or RenderingMode.DeferredPlus;
         frameData.Camera.RequiresDepthTexture = needsDepth;
-        builtins.Configure(deferred, needsDepth, depthBeforeOpaques && !deferred);
+        builtins.Configure(deferred, needsDepth, depthBeforeOpaques);
         builtins.AddTo(schedule);
         var sequence = 0;
         foreach (var pass in enqueued)

@@ -243,6 +243,8 @@ public sealed class ShadowCasterRegistryTests : SceneTestBase
         old.Capture(new Stamp(5), AllLayers);
         old.GpuFallbackReason = GpuFallbackReason.OutputOverflow;
         old.FrameDataStamp = new Stamp(5);
+        old.ClassificationStamp = new Stamp(5);
+        old.KindStamp = new Stamp(5);
 
         var replacement = MeshGenerators.Sphere();
         if (renderer is SkinnedMeshRenderer s)
@@ -262,6 +264,8 @@ public sealed class ShadowCasterRegistryTests : SceneTestBase
         Assert.Same(oldMesh, old.SourceMesh);
         Assert.Equal(Stamp.None, fresh.CaptureStamp);
         Assert.Equal(Stamp.None, fresh.FrameDataStamp);
+        Assert.Equal(Stamp.None, fresh.ClassificationStamp);
+        Assert.Equal(Stamp.None, fresh.KindStamp);
         Assert.Equal(GpuFallbackReason.None, fresh.GpuFallbackReason);
         Assert.Equal(old.RendererId, fresh.RendererId);
     }

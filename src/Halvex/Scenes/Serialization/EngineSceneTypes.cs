@@ -42,13 +42,44 @@ public static class EngineSceneTypes
         if (f.Has("model"))
         {
             var path = context.ResolvePath(f, "model", f.RequiredString("model"));
-            var model = ModelCache.Load(path);
+            ModelAsset model;
+            try
+            {
+                model = ModelCache.Load(path);
+            }
+            catch (Exception e) when (e is ModelImportException or IOException or InvalidDataException)
+            {
+                throw f.Error("model", $"the model cannot be imported: {e.Message}", e);
+            }
+
             var name = f.OptionalString("mesh");
             var mesh = name is null ? model.Meshes.FirstOrDefault()?.Mesh : model.FindMesh(name)?.Mesh;
             return mesh ?? throw f.Error(name is null ? "model" : "mesh", name is null ? "the model has no mesh." : $"the model has no mesh named '{name}'.");
         }
 
         var generator = f.RequiredString("generator");
+        try
+        {
+            return context.Own(Generate(f, generator));
+        }
+        catch (ArgumentException e) when (e is not ArgumentNullException)
+        {
+            // Generators check their parameters; their names are the file's field names.
+            var field = e.ParamName switch
+            {
+                null => "generator",
+                "lodCount" => "lods",
+                _ => e.ParamName,
+            };
+            // The exception's message ends with the parameter and value; the field names both here.
+            var text = e.Message;
+            var cut = text.IndexOf(" (Parameter '", StringComparison.Ordinal);
+            throw f.Error(field, cut >= 0 ? text[..cut] : text, e);
+        }
+    }
+
+    private static Mesh Generate(JsonFields f, string generator)
+    {
         Mesh result = generator switch
         {
             "plane" => MeshGenerators.Plane(f.Float("width", 10f), f.Float("depth", 10f), Positive(f, "subdivisions", 1)),
@@ -71,9 +102,9 @@ public static class EngineSceneTypes
     {
         var shaderName = f.String("shader", "Quor/Lit");
         var shader = Shader.Find(shaderName) ?? throw f.Error("shader", $"no shader named '{shaderName}' was loaded.");
-        var material = new Material(shader) { Name = f.Where };
+        var material = context.Own(new Material(shader) { Name = f.Where });
         material.SetColor("_BaseColor", Color.FromVector4(f.Color("color", Vector4.One)));
-        material.SetFloat("_Smoothness", f.Float("smoothness", 0.3f));
+        material.SetFloat("_Smoothness", InRange(f, "smoothness", 0.3f, 0f, 1f));
         var surface = f.String("surface", "opaque");
         switch (surface)
         {
@@ -99,7 +130,15 @@ public static class EngineSceneTypes
 
         if (f.OptionalString("texture") is { } texture)
         {
-            material.SetTexture("_BaseMap", TextureCache.Load(context.ResolvePath(f, "texture", texture)));
+            var path = context.ResolvePath(f, "texture", texture);
+            try
+            {
+                material.SetTexture("_BaseMap", TextureCache.Load(path));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                throw f.Error("texture", e.Message, e);
+            }
         }
 
         if (f.Has("doubleSided") && f.Bool("doubleSided", false))
@@ -117,43 +156,57 @@ public static class EngineSceneTypes
 
     private static void ReadRenderSettings(SceneReadContext context, JsonElement element)
     {
+        // Everything is read and checked first and applied only once the whole file has loaded, so a
+        // file that fails leaves the scene-wide settings as they were.
         var f = new JsonFields(element, context.File, "renderSettings");
-        var sky = f.Color("ambientSky", new Vector4(0.3f, 0.35f, 0.45f, 1f));
-        var equator = f.Color("ambientEquator", new Vector4(0.25f, 0.25f, 0.27f, 1f));
-        var ground = f.Color("ambientGround", new Vector4(0.1f, 0.1f, 0.1f, 1f));
-        RenderSettings.SetGradientAmbient(Color.FromVector4(sky), Color.FromVector4(equator), Color.FromVector4(ground));
-        if (f.Object("fog", "renderSettings fog") is { } fog)
+        var sky = Color.FromVector4(f.Color("ambientSky", new Vector4(0.3f, 0.35f, 0.45f, 1f)));
+        var equator = Color.FromVector4(f.Color("ambientEquator", new Vector4(0.25f, 0.25f, 0.27f, 1f)));
+        var ground = Color.FromVector4(f.Color("ambientGround", new Vector4(0.1f, 0.1f, 0.1f, 1f)));
+        var fog = f.Object("fog", "renderSettings fog");
+        var mode = fog?.Enum("mode", FogMode.Linear) ?? FogMode.Linear;
+        var fogColor = Color.FromVector4(fog?.Color("color", new Vector4(0.5f, 0.5f, 0.5f, 1f)) ?? Vector4.One);
+        var start = fog?.Float("start", 0f) ?? 0f;
+        var end = fog?.Float("end", 300f) ?? 300f;
+        var density = fog is null ? 0.01f : InRange(fog, "density", 0.01f, 0f, float.MaxValue);
+        if (fog is not null && mode == FogMode.Linear && end <= start)
         {
-            RenderSettings.Fog = true;
-            RenderSettings.FogMode = fog.Enum("mode", FogMode.Linear);
-            RenderSettings.FogColor = Color.FromVector4(fog.Color("color", new Vector4(0.5f, 0.5f, 0.5f, 1f)));
-            RenderSettings.FogStartDistance = fog.Float("start", 0f);
-            RenderSettings.FogEndDistance = fog.Float("end", 300f);
-            RenderSettings.FogDensity = fog.Float("density", 0.01f);
-            if (RenderSettings.FogEndDistance <= RenderSettings.FogStartDistance && RenderSettings.FogMode == FogMode.Linear)
-            {
-                throw fog.Error("end", "must be greater than start.");
-            }
-
-            fog.EnsureNoUnknownFields();
-        }
-        else
-        {
-            RenderSettings.Fog = false;
+            throw fog.Error("end", $"{end} must be greater than start ({start}).");
         }
 
+        fog?.EnsureNoUnknownFields();
         f.EnsureNoUnknownFields();
+        context.AfterLoad(() =>
+        {
+            RenderSettings.SetGradientAmbient(sky, equator, ground);
+            RenderSettings.Fog = fog is not null;
+            if (fog is not null)
+            {
+                RenderSettings.FogMode = mode;
+                RenderSettings.FogColor = fogColor;
+                RenderSettings.FogStartDistance = start;
+                RenderSettings.FogEndDistance = end;
+                RenderSettings.FogDensity = density;
+            }
+        });
     }
 
     private static Component ReadCamera(SceneReadContext context, JsonFields f, GameObject go)
     {
+        // Out-of-range values are errors here rather than silently clamped by the camera.
+        var near = InRange(f, "near", 0.1f, 1e-4f, float.MaxValue);
+        var far = f.Float("far", 500f);
+        if (far <= near)
+        {
+            throw f.Error("far", $"{far} must be greater than near ({near}).");
+        }
+
         var camera = go.AddComponent(new Camera
         {
-            FieldOfView = f.Float("fieldOfView", 60f),
+            FieldOfView = InRange(f, "fieldOfView", 60f, 1f, 179f),
             Orthographic = f.Bool("orthographic", false),
-            OrthographicSize = f.Float("orthographicSize", 5f),
-            NearClipPlane = f.Float("near", 0.1f),
-            FarClipPlane = f.Float("far", 500f),
+            OrthographicSize = InRange(f, "orthographicSize", 5f, 1e-4f, float.MaxValue),
+            NearClipPlane = near,
+            FarClipPlane = far,
             Depth = f.Float("depth", 0f),
             ClearFlags = f.Enum("clear", CameraClearFlags.Skybox),
             BackgroundColor = f.Color("background", new Vector4(0.19f, 0.3f, 0.47f, 1f)),
@@ -165,14 +218,15 @@ public static class EngineSceneTypes
     private static Component ReadLight(SceneReadContext context, JsonFields f, GameObject go)
     {
         var color = f.Color("color", Vector4.One);
+        var spotAngle = InRange(f, "spotAngle", 30f, 1f, 179f);
         var light = new Light
         {
             Type = f.Enum("kind", LightType.Directional),
             Color = new Vector3(color.X, color.Y, color.Z),
-            Intensity = f.Float("intensity", 1f),
-            Range = f.Float("range", 10f),
-            SpotAngle = f.Float("spotAngle", 30f),
-            InnerSpotAngle = f.Float("innerSpotAngle", 20f),
+            Intensity = InRange(f, "intensity", 1f, 0f, float.MaxValue),
+            Range = InRange(f, "range", 10f, 0f, float.MaxValue),
+            SpotAngle = spotAngle,
+            InnerSpotAngle = InRange(f, "innerSpotAngle", MathF.Min(20f, spotAngle), 0f, spotAngle),
             Shadows = f.Enum("shadows", LightShadows.Hard),
             CullingMask = f.Int("cullingMask", -1),
         };
@@ -264,6 +318,17 @@ public static class EngineSceneTypes
         renderer.Enabled = f.Bool("enabled", true);
         renderer.ForceMeshLod = f.Int("forceMeshLod", -1);
         renderer.MeshLodSelectionBias = f.Float("meshLodBias", 0f);
+    }
+
+    private static float InRange(JsonFields f, string name, float fallback, float min, float max)
+    {
+        var v = f.Float(name, fallback);
+        if (v < min || v > max)
+        {
+            throw f.Error(name, max == float.MaxValue ? $"{v} must be at least {min}." : $"{v} is outside {min}..{max}.");
+        }
+
+        return v;
     }
 
     private static int Positive(JsonFields f, string name, int fallback)

@@ -17,7 +17,7 @@ public sealed class JsonFields
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
-            throw new SceneFileException($"{file}: {where}: expected an object, found {element.ValueKind}.");
+            throw new SceneFileException(file, $"{where}: expected an object, found {element.ValueKind}.", null);
         }
 
         this.element = element;
@@ -32,9 +32,9 @@ public sealed class JsonFields
 
     public bool Has(string name) => element.TryGetProperty(name, out _);
 
-    public SceneFileException Error(string field, string problem) => new($"{File}: {Where}, field '{field}': {problem}");
+    public SceneFileException Error(string field, string problem, Exception? inner = null) => new(File, $"{Where}, field '{field}': {problem}", inner);
 
-    public SceneFileException Error(string problem) => new($"{File}: {Where}: {problem}");
+    public SceneFileException Error(string problem) => new(File, $"{Where}: {problem}", null);
 
     public JsonElement? Raw(string name)
     {

@@ -11,6 +11,12 @@ public static class SceneAssetTypes
 
     public static IEnumerable<string> Kinds => Readers.Keys;
 
+    /// <summary>One asset of a kind, for messages: "meshes" names a mesh, "materials" a material.</summary>
+    public static string Singular(string kind) =>
+        kind.EndsWith("shes", StringComparison.Ordinal) || kind.EndsWith("ches", StringComparison.Ordinal) || kind.EndsWith("xes", StringComparison.Ordinal)
+            ? kind[..^2]
+            : kind.TrimEnd('s');
+
     internal static object Read(string kind, SceneReadContext context, JsonFields fields)
     {
         var asset = Readers[kind](context, fields);

@@ -18,11 +18,34 @@ public static class SceneFileReader
     /// <summary>Makes <see cref="SceneManager.LoadScene"/> read scene files with this reader.</summary>
     public static void Install() => SceneManager.FileLoader = static (scene, path) => Read(scene, path);
 
+    /// <summary>
+    /// Reads a scene file into <paramref name="scene"/>. On error the engine objects the file created are
+    /// destroyed and changes outside the scene are not made; the caller removes the scene's objects.
+    /// </summary>
     public static SceneReadContext Read(Scene scene, string file)
     {
         using var doc = SceneReadContext.Parse(file);
         var context = new SceneReadContext(scene, file);
-        var root = new JsonFields(doc.RootElement, file, "scene");
+        try
+        {
+            ReadDocument(context, doc.RootElement);
+        }
+        catch
+        {
+            context.DestroyOwned();
+            throw;
+        }
+
+        context.RunAfterLoad();
+        // The scene owns what its file created (meshes, materials), so unloading it releases them too.
+        context.TransferOwnedTo(scene);
+        return context;
+    }
+
+    private static void ReadDocument(SceneReadContext context, JsonElement document)
+    {
+        var file = context.File;
+        var root = new JsonFields(document, file, "scene");
         foreach (var property in root.Properties())
         {
             if (SceneAssetTypes.IsKnown(property.Name))
@@ -32,7 +55,7 @@ public static class SceneFileReader
                 foreach (var asset in section.Properties())
                 {
                     section.MarkRead(asset.Name);
-                    context.DeclareAsset(property.Name, asset.Name, new JsonFields(asset.Value, file, $"{property.Name.TrimEnd('s')} '{asset.Name}'"));
+                    context.DeclareAsset(property.Name, asset.Name, new JsonFields(asset.Value, file, $"{SceneAssetTypes.Singular(property.Name)} '{asset.Name}'"));
                 }
             }
         }
@@ -54,12 +77,11 @@ public static class SceneFileReader
         // Assets nobody referenced are still read, so a mistake in them is reported too.
         foreach (var (kind, name) in context.PendingAssetKeys())
         {
-            context.GetAsset<object>(root, kind, kind, name);
+            context.ReadUnreferenced(kind, name);
         }
 
         root.EnsureNoUnknownFields();
         context.RunDeferred();
-        return context;
     }
 
     private static void ReadObject(SceneReadContext context, JsonElement element, Transform? parent, string path)

@@ -13,6 +13,8 @@ public sealed class SceneReadContext
     private readonly Dictionary<string, JsonFields> pendingAssets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> objectsByName = new(StringComparer.Ordinal);
     private readonly List<Action> deferred = new();
+    private readonly List<Action> afterLoad = new();
+    private readonly List<Core.HalvexObject> owned = new();
 
     internal SceneReadContext(Scene scene, string file)
     {
@@ -63,13 +65,32 @@ public sealed class SceneReadContext
 
         if (pendingAssets.Remove(key, out var pending))
         {
-            var built = SceneAssetTypes.Read(kind, this, pending);
+            object built;
+            try
+            {
+                built = SceneAssetTypes.Read(kind, this, pending);
+            }
+            catch (SceneFileException e) when (e.File == File)
+            {
+                // Assets are read where they are first used: say which object asked for the broken one.
+                throw fields.Error(field, $"uses {e.Detail}", e);
+            }
+
             AddAsset(kind, name, built);
             return built as T ?? throw fields.Error(field, $"'{name}' is not a {typeof(T).Name}.");
         }
 
         // Unnamed inline definitions are allowed where a reader supports them; names must exist.
-        throw fields.Error(field, $"no {kind.TrimEnd('s')} named '{name}' is defined in this file.");
+        throw fields.Error(field, $"no {SceneAssetTypes.Singular(kind)} named '{name}' is defined in this file.");
+    }
+
+    /// <summary>Reads an asset nobody referenced, so mistakes in it are reported too (under its own name).</summary>
+    internal void ReadUnreferenced(string kind, string name)
+    {
+        if (pendingAssets.Remove(kind + "/" + name, out var pending))
+        {
+            AddAsset(kind, name, SceneAssetTypes.Read(kind, this, pending));
+        }
     }
 
     public void AddAsset(string kind, string name, object asset)
@@ -110,12 +131,50 @@ public sealed class SceneReadContext
     /// <summary>Runs after every object of the file exists; for references between objects.</summary>
     public void Defer(Action action) => deferred.Add(action);
 
+    /// <summary>
+    /// Runs only once the whole file was read without error: for changes outside the scene (render
+    /// settings), so a file that fails half-way leaves nothing of itself behind.
+    /// </summary>
+    public void AfterLoad(Action action) => afterLoad.Add(action);
+
+    /// <summary>An engine object the file created (a material, a generated mesh); destroyed if the file fails.</summary>
+    public T Own<T>(T obj)
+        where T : Core.HalvexObject
+    {
+        owned.Add(obj);
+        return obj;
+    }
+
     internal void RunDeferred()
     {
         foreach (var action in deferred)
         {
             action();
         }
+    }
+
+    internal void RunAfterLoad()
+    {
+        foreach (var action in afterLoad)
+        {
+            action();
+        }
+    }
+
+    internal void TransferOwnedTo(Scene scene)
+    {
+        scene.AddOwnedAssets(owned);
+        owned.Clear();
+    }
+
+    internal void DestroyOwned()
+    {
+        foreach (var obj in owned)
+        {
+            Core.HalvexObject.DestroyImmediate(obj);
+        }
+
+        owned.Clear();
     }
 
     internal static JsonDocument Parse(string file)
@@ -130,7 +189,7 @@ public sealed class SceneReadContext
         }
         catch (JsonException e)
         {
-            throw new SceneFileException($"{file}: not valid JSON at line {e.LineNumber + 1}: {e.Message}", e);
+            throw new SceneFileException(file, $"not valid JSON at line {e.LineNumber + 1}: {e.Message}", e);
         }
     }
 }

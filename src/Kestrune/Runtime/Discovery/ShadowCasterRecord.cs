@@ -4,6 +4,7 @@ using Halvex.Mathematics;
 using Halvex.Meshes;
 using Halvex.Rendering;
 using Halvex.Scenes;
+using Kestrune.Runtime.Rendering;
 
 namespace Kestrune.Runtime.Discovery;
 
@@ -14,7 +15,7 @@ namespace Kestrune.Runtime.Discovery;
 /// instead of clearing: a captured value is valid only while its stamp equals the writer's current one.
 /// A record never changes mesh: a renderer that draws another mesh gets a new record.
 /// </summary>
-public sealed partial class ShadowCasterRecord
+public sealed class ShadowCasterRecord
 {
     private readonly GameObject sceneObject;
     private float meshLodSlope;
@@ -82,6 +83,18 @@ public sealed partial class ShadowCasterRecord
 
     /// <summary>The mesh level the camera draws (what self-shadow cancellation must redraw).</summary>
     public int CapturedDrawnMeshLod { get; private set; }
+
+    /// <summary>Classification stamp of the caster selection; <see cref="Classification"/> is valid while it is current.</summary>
+    public Stamp ClassificationStamp { get; set; }
+
+    /// <summary>What the caster's materials make of it (written by the caster selection).</summary>
+    public CasterClassification Classification { get; set; }
+
+    /// <summary>Kind stamp of the caster selection; <see cref="Kind"/> is valid while it is current.</summary>
+    public Stamp KindStamp { get; set; }
+
+    /// <summary>How the caster casts this frame (written by the caster selection).</summary>
+    public CasterShadowKind Kind { get; set; }
 
     /// <summary>Written by the render pass when it gathered this caster's per-frame data.</summary>
     public Stamp FrameDataStamp { get; set; }

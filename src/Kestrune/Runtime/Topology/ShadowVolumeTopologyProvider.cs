@@ -1,7 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Halvex.Core;
+using Halvex.Diagnostics;
 using Halvex.Meshes;
 using Kestrune.Runtime.Diagnostics;
 
@@ -63,14 +65,18 @@ public sealed class ShadowVolumeTopologyProvider : IDisposable
             return false;
         }
 
-        // The setting is edited by users; the builder would throw for it on every frame.
+        // The setting is edited by users; the builder would throw for it on every frame. Nothing is
+        // remembered, and the message is composed only the first time, so repeated calls cost nothing.
         if (!(weldTolerance > 0f) || float.IsInfinity(weldTolerance))
         {
-            diagnostics.WarnOnce(
-                InvalidWeldToleranceWarning,
-                mesh,
-                "Kestrune skipped mesh '" + mesh.Name + "' because the topology weld tolerance " + weldTolerance.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                    + " is not a positive number.");
+            if (diagnostics.TryBeginWarning(InvalidWeldToleranceWarning, mesh))
+            {
+                Log.Warning(
+                    "Kestrune skipped mesh '" + mesh.Name + "' because the topology weld tolerance "
+                        + weldTolerance.ToString(CultureInfo.InvariantCulture) + " is not a positive number.",
+                    mesh);
+            }
+
             return false;
         }
 
@@ -107,26 +113,23 @@ public sealed class ShadowVolumeTopologyProvider : IDisposable
         Store(key, new CachedTopology(mesh, null, stamp));
         if (ambiguous)
         {
-            diagnostics.WarnOnce(
+            Warn(
                 AmbiguousFingerprintWarning,
                 mesh,
-                "Kestrune skipped non-readable mesh '" + mesh.Name
-                    + "' because more than one cached mesh has its name, vertex and index counts, and bounds. Enable Read/Write on it or register its topology.");
+                "Kestrune skipped non-readable mesh '",
+                "' because more than one cached mesh has its name, vertex and index counts, and bounds. Enable Read/Write on it or register its topology.");
         }
         else if (meshLod <= 0)
         {
-            diagnostics.WarnOnce(
-                UnreadableMeshWarning,
-                mesh,
-                "Kestrune skipped unreadable mesh '" + mesh.Name + "' because no cached or registered topology exists.");
+            Warn(UnreadableMeshWarning, mesh, "Kestrune skipped unreadable mesh '", "' because no cached or registered topology exists.");
         }
         else
         {
-            diagnostics.WarnOnce(
+            Warn(
                 MissingMeshLodWarning,
                 mesh,
-                "Kestrune casts the first level of detail of mesh '" + mesh.Name
-                    + "' at its other levels because their topology is neither cached nor readable.");
+                "Kestrune casts the first level of detail of mesh '",
+                "' at its other levels because their topology is neither cached nor readable.");
         }
 
         topology = null;
@@ -150,21 +153,24 @@ public sealed class ShadowVolumeTopologyProvider : IDisposable
         Store(key, new CachedTopology(mesh, topology, stamp));
         if ((topology.Flags & ShadowVolumeTopologyFlags.DivergentSkinSeam) != 0)
         {
-            diagnostics.WarnOnce(
-                DivergentSkinSeamWarning,
-                mesh,
-                "Kestrune mesh '" + mesh.Name + "'" + " has welded-position seams with divergent skin weights; those seams remain open.");
+            Warn(DivergentSkinSeamWarning, mesh, "Kestrune mesh '", "' has welded-position seams with divergent skin weights; those seams remain open.");
         }
 
         if ((topology.Flags & ShadowVolumeTopologyFlags.DegenerateTriangles) != 0)
         {
-            diagnostics.WarnOnce(
-                DegenerateTrianglesWarning,
-                mesh,
-                "Kestrune mesh '" + mesh.Name + "'" + " contains degenerate triangles that were excluded from shadow topology.");
+            Warn(DegenerateTrianglesWarning, mesh, "Kestrune mesh '", "' contains degenerate triangles that were excluded from shadow topology.");
         }
 
         return true;
+    }
+
+    // The message is composed only when it is really given: lookups that fail again cost no allocation.
+    private void Warn(int category, Mesh mesh, string before, string after)
+    {
+        if (diagnostics.TryBeginWarning(category, mesh))
+        {
+            Log.Warning(before + mesh.Name + after, mesh);
+        }
     }
 
     // Scenes loaded again bring new mesh objects, so answers about destroyed meshes are dropped now and

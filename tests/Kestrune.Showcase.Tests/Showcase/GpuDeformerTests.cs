@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Halvex.Core;
+using Halvex.Graphics;
+using Halvex.Meshes;
+using Halvex.Rendering;
+using Kestrune.Showcase.Showcase;
+
+namespace Kestrune.Showcase.Tests.Showcase;
+
+public sealed class GpuDeformerTests(GlFixture gl) : AnimatorTestBase
+{
+    public enum Layout
+    {
+        Float32,
+        HalfPositions,
+        HalfNormals,
+        NormalsInStream1,
+        NoNormals,
+        PositionsInStream1,
+    }
+
+    [Theory]
+    [InlineData(Layout.Float32, true, 12)]
+    [InlineData(Layout.HalfPositions, false, -1)]
+    [InlineData(Layout.HalfNormals, true, -1)]
+    [InlineData(Layout.NormalsInStream1, true, -1)]
+    [InlineData(Layout.NoNormals, true, -1)]
+    [InlineData(Layout.PositionsInStream1, false, -1)]
+    public void The_layout_check_needs_float_positions_and_writes_normals_only_beside_them(Layout layout, bool accepted, int normalOffset)
+    {
+        var mesh = Mesh(layout);
+        var deformer = new ShowcaseGpuDeformer();
+        Assert.Equal(accepted, deformer.TryReadLayout(mesh));
+        Assert.Equal(normalOffset, deformer.NormalOffset);
+        if (accepted)
+        {
+            Assert.Equal(mesh.VertexCount, deformer.VertexCount);
+            Assert.Equal(mesh.GetVertexStride(0), deformer.Stride);
+            Assert.Equal(0, deformer.PositionOffset);
+        }
+    }
+
+    [Fact]
+    public void A_mesh_with_half_precision_positions_is_not_deformed_and_keeps_showing()
+    {
+        gl.Run(_ =>
+        {
+            var mesh = Mesh(Layout.HalfPositions);
+            var (go, filter) = Holder(mesh);
+            var before = ShowcaseGpuDeformer.CasterRefreshRequests;
+            var deformer = go.AddComponent(new ShowcaseGpuDeformer { DeformShader = Shader() });
+
+            Assert.Same(mesh, filter.SharedMesh);
+            Assert.Null(deformer.RestMesh);
+            Assert.Null(deformer.DeformedMesh);
+            Assert.Equal(-1, deformer.Kernel);
+            Assert.Equal(before, ShowcaseGpuDeformer.CasterRefreshRequests);
+            Frame(0.1f);
+            Assert.Same(mesh, filter.SharedMesh);
+        });
+    }
+
+    [Fact]
+    public void Enabling_shows_a_private_raw_readable_copy_with_padded_bounds_and_requests_a_refresh()
+    {
+        gl.Run(_ =>
+        {
+            var rest = ShowcaseMeshGenerators.Reeds(count: 6);
+            rest.Name = "reeds";
+            var (go, filter) = Holder(rest);
+            var before = ShowcaseGpuDeformer.CasterRefreshRequests;
+            var deformer = go.AddComponent(new ShowcaseGpuDeformer { DeformShader = Shader(), BoundsPadding = 0.75f });
+
+            var copy = filter.SharedMesh!;
+            Assert.NotSame(rest, copy);
+            Assert.Same(copy, deformer.DeformedMesh);
+            Assert.Same(rest, deformer.RestMesh);
+            Assert.Equal("reeds (GPU deformed)", copy.Name);
+            Assert.True((copy.HideFlags & HideFlags.DontSave) != 0);
+            Assert.True((copy.VertexBufferTarget & GraphicsBufferTarget.Raw) != 0);
+            Assert.Equal(rest.Bounds.Center, copy.Bounds.Center);
+            Assert.Equal(rest.Bounds.Extents + new Vector3(0.75f), copy.Bounds.Extents);
+            Assert.Equal(rest.Indices.ToArray(), copy.Indices.ToArray());
+            Assert.Equal(Shader().FindKernel("DeformReeds"), deformer.Kernel);
+            Assert.Equal(before + 1, ShowcaseGpuDeformer.CasterRefreshRequests);
+        });
+    }
+
+    [Fact]
+    public void Disabling_shows_the_rest_mesh_again_destroys_the_copy_and_requests_a_refresh()
+    {
+        gl.Run(_ =>
+        {
+            var rest = ShowcaseMeshGenerators.Banner(columns: 4, rows: 4);
+            var (go, filter) = Holder(rest);
+            var deformer = go.AddComponent(new ShowcaseGpuDeformer { DeformShader = Shader(), DeformStyle = ShowcaseGpuDeformer.Style.Banner });
+            Frame(0.1f);
+            var copy = deformer.DeformedMesh!;
+            var before = ShowcaseGpuDeformer.CasterRefreshRequests;
+
+            deformer.Enabled = false;
+            Assert.Same(rest, filter.SharedMesh);
+            Assert.False(HalvexObject.Alive(copy));
+            Assert.Null(deformer.DeformedMesh);
+            Assert.Equal(-1, deformer.Kernel);
+            Assert.Equal(before + 1, ShowcaseGpuDeformer.CasterRefreshRequests);
+
+            // Enabled again, it starts over from the rest mesh.
+            deformer.Enabled = true;
+            Assert.NotSame(rest, filter.SharedMesh);
+            Assert.Same(rest, deformer.RestMesh);
+        });
+    }
+
+    public static TheoryData<ShowcaseGpuDeformer.Style> Styles => new()
+    {
+        ShowcaseGpuDeformer.Style.Reeds,
+        ShowcaseGpuDeformer.Style.Geode,
+        ShowcaseGpuDeformer.Style.Banner,
+    };
+
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void Kernels_move_positions_and_normals_only_and_stay_inside_the_padded_bounds(ShowcaseGpuDeformer.Style style)
+    {
+        gl.Run(_ =>
+        {
+            var rest = style switch
+            {
+                ShowcaseGpuDeformer.Style.Reeds => ShowcaseMeshGenerators.Reeds(count: 10),
+                ShowcaseGpuDeformer.Style.Geode => ShowcaseMeshGenerators.Geode(crystals: 8, outerCrystals: 3),
+                _ => ShowcaseMeshGenerators.Banner(),
+            };
+            var (go, _) = Holder(rest);
+            go.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+            var deformer = go.AddComponent(new ShowcaseGpuDeformer { DeformShader = Shader(), DeformStyle = style });
+            var stride = deformer.Stride;
+            Assert.True(deformer.NormalOffset >= 0);
+            var restBytes = rest.GetVertexStreamData(0);
+
+            // Strength 0 is the rest pose.
+            deformer.Strength = 0f;
+            Frame(0.5f);
+            var still = deformer.DeformedMesh!.GetVertexBuffer().GetData<byte>();
+            for (var v = 0; v < rest.VertexCount; v++)
+            {
+                AssertClose(Read(restBytes, v * stride + deformer.PositionOffset), Read(still, v * stride + deformer.PositionOffset), 1e-5f);
+            }
+
+            deformer.Strength = 1f;
+            var moved = 0;
+            for (var frame = 0; frame < 3; frame++)
+            {
+                Frame(0.7f);
+                var bytes = deformer.DeformedMesh!.GetVertexBuffer().GetData<byte>();
+                var bounds = deformer.DeformedMesh.Bounds;
+                for (var v = 0; v < rest.VertexCount; v++)
+                {
+                    var at = v * stride;
+                    var p = Read(bytes, at + deformer.PositionOffset);
+                    var n = Read(bytes, at + deformer.NormalOffset);
+                    Assert.True(Vector3.Clamp(p, bounds.Min, bounds.Max) == p, $"{style}: vertex {v} at {p} left the bounds {bounds.Min}..{bounds.Max}.");
+                    AssertClose(1f, n.Length(), 1e-3f);
+                    moved += Vector3.Distance(p, rest.Positions[v]) > 1e-3f ? 1 : 0;
+
+                    // Everything but the position and the normal is left as uploaded.
+                    for (var b = 0; b < stride; b++)
+                    {
+                        var inPosition = b >= deformer.PositionOffset && b < deformer.PositionOffset + 12;
+                        var inNormal = b >= deformer.NormalOffset && b < deformer.NormalOffset + 12;
+                        if (!inPosition && !inNormal)
+                        {
+                            Assert.Equal(restBytes[at + b], bytes[at + b]);
+                        }
+                    }
+
+                    if (style == ShowcaseGpuDeformer.Style.Reeds && rest.UV1[v].X == 0f)
+                    {
+                        AssertClose(rest.Positions[v], p, 1e-5f);
+                    }
+                }
+            }
+
+            Assert.True(moved > rest.VertexCount / 2, $"{style}: only {moved} of {rest.VertexCount * 3} vertex samples moved.");
+        });
+    }
+
+    private static ComputeShader Shader() =>
+        ComputeShader.Find(ShowcaseGpuDeformer.DefaultShaderName) ?? throw new InvalidOperationException("The deformer compute shader was not registered.");
+
+    private (Halvex.Scenes.GameObject, MeshFilter) Holder(Mesh mesh)
+    {
+        var go = Create("deformed");
+        var filter = go.AddComponent<MeshFilter>();
+        filter.SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>();
+        return (go, filter);
+    }
+
+    private static Mesh Mesh(Layout layout)
+    {
+        var mesh = MeshGenerators.Sphere(0.5f, 8, 4);
+        mesh.SetUV1(new Vector2[mesh.VertexCount]);
+        switch (layout)
+        {
+            case Layout.HalfPositions:
+                mesh.SetAttributeFormat(VertexAttribute.Position, VertexAttributeFormat.Float16);
+                break;
+            case Layout.HalfNormals:
+                mesh.SetAttributeFormat(VertexAttribute.Normal, VertexAttributeFormat.Float16);
+                break;
+            case Layout.NormalsInStream1:
+                mesh.SetAttributeFormat(VertexAttribute.Normal, VertexAttributeFormat.Float32, stream: 1);
+                break;
+            case Layout.NoNormals:
+                mesh.SetNormals([]);
+                break;
+            case Layout.PositionsInStream1:
+                mesh.SetAttributeFormat(VertexAttribute.Position, VertexAttributeFormat.Float32, stream: 1);
+                break;
+        }
+
+        return mesh;
+    }
+
+    private static Vector3 Read(byte[] bytes, int offset) => MemoryMarshal.Read<Vector3>(bytes.AsSpan(offset, 12));
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Halvex.Physics;
+using Halvex.Rendering;
+using Kestrune.Showcase.Showcase;
+
+namespace Kestrune.Showcase.Tests.Showcase;
+
+public sealed class PhysicsFlowTests : AnimatorTestBase
+{
+    private static readonly Vector3 Center = new(2f, 6f, -1f);
+
+    [Fact]
+    public void Every_body_starts_hidden_kinematic_and_without_its_collider()
+    {
+        var (flow, bodies) = Pool(4);
+        Assert.All(bodies, b => Assert.True(b.GameObject.GetComponent<BoxCollider>()!.IsSimulated));
+
+        Frame(0f);
+        Assert.Equal(1, flow.NextBody);
+        for (var i = 1; i < bodies.Length; i++)
+        {
+            Assert.True(bodies[i].IsKinematic);
+            Assert.False(bodies[i].GameObject.GetComponent<MeshRenderer>()!.Enabled);
+            Assert.False(bodies[i].GameObject.GetComponent<BoxCollider>()!.IsSimulated);
+        }
+    }
+
+    public static TheoryData<int, int> DropCases => new()
+    {
+        // frames of 0.13 s (the first body drops at once, then one every 0.28 s), body that just dropped
+        { 1, 0 },
+        { 3, 1 },
+        { 5, 2 },
+        { 7, 3 },
+        { 9, 4 },
+        { 11, 0 },
+        { 13, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DropCases))]
+    public void A_pool_of_five_drops_its_bodies_in_order_at_golden_angle_spawn_points(int frames, int dropped)
+    {
+        var (flow, bodies) = Pool(5);
+        for (var f = 0; f < frames; f++)
+        {
+            Frame(0.13f);
+        }
+
+        var body = bodies[dropped];
+        Assert.Equal((dropped + 1) % 5, flow.NextBody);
+        Assert.False(body.IsKinematic);
+        Assert.True(body.GameObject.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(body.GameObject.GetComponent<BoxCollider>()!.IsSimulated);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+
+        // No physics step ran, so the body is still where it was dropped from.
+        var expected = Center + new Vector3(
+            1.65f * MathF.Sin(2.3999631f * dropped), 0.35f * (dropped % 3), 1.65f * MathF.Cos(2.3999631f * dropped));
+        AssertClose(expected, body.Transform.Position);
+        var horizontal = new Vector2(body.Transform.Position.X - Center.X, body.Transform.Position.Z - Center.Z);
+        AssertClose(1.65f, horizontal.Length());
+        AssertSameRotation(ShowcasePhysicsFlow.SpawnRotation(dropped), body.Transform.Rotation);
+    }
+
+    [Fact]
+    public void Bodies_not_yet_dropped_stay_hidden()
+    {
+        var (_, bodies) = Pool(5);
+        for (var f = 0; f < 5; f++)
+        {
+            Frame(0.13f);
+        }
+
+        Assert.True(bodies[2].GameObject.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(bodies[3].GameObject.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(bodies[4].GameObject.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_long_frame_drops_every_body_that_was_due()
+    {
+        var (flow, _) = Pool(6);
+        Frame(0.01f);
+        Assert.Equal(1, flow.NextBody);
+
+        // 0.6 s at 0.28 s per body: two drops in one frame, and the remainder carries into the next.
+        Halvex.Runtime.Time.MaximumDeltaTime = 1f;
+        Frame(0.6f);
+        Assert.Equal(3, flow.NextBody);
+        Frame(0.2f);
+        Assert.Equal(3, flow.NextBody);
+        Frame(0.04f);
+        Assert.Equal(4, flow.NextBody);
+    }
+
+    [Fact]
+    public void A_dropped_body_falls_under_physics()
+    {
+        var (_, bodies) = Pool(2);
+        Frame(1f / 60f);
+        var start = bodies[0].Transform.Position;
+        for (var i = 0; i < 30; i++)
+        {
+            World.Step(1f / 60f);
+        }
+
+        Assert.True(bodies[0].Transform.Position.Y < start.Y - 0.5f, $"The body did not fall: {start} -> {bodies[0].Transform.Position}.");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.1f)]
+    [InlineData(float.PositiveInfinity)]
+    public void An_interval_that_is_not_positive_is_refused(float interval)
+    {
+        var flow = Create("flow").AddComponent<ShowcasePhysicsFlow>();
+        Assert.Throws<ArgumentOutOfRangeException>(() => flow.SpawnInterval = interval);
+    }
+
+    private (ShowcasePhysicsFlow Flow, Rigidbody[] Bodies) Pool(int count)
+    {
+        var bodies = new Rigidbody[count];
+        for (var i = 0; i < count; i++)
+        {
+            var go = Create($"body {i}", new Vector3(i * 3f, 0.5f, 20f));
+            go.AddComponent<MeshFilter>();
+            go.AddComponent<MeshRenderer>();
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+            bodies[i] = go.AddComponent<Rigidbody>();
+        }
+
+        var flow = Create("flow").AddComponent<ShowcasePhysicsFlow>();
+        flow.Configure(bodies, Center);
+        return (flow, bodies);
+    }
+}
