@@ -35,7 +35,7 @@ public sealed class ShadowReferenceScene
     /// <summary>Unit vector from the scene toward the light.</summary>
     public Vector3 DirectionToLight { get; }
 
-    /// <summary>The renderers, indexed by <see cref="ReferenceTriangle.Object"/>.</summary>
+    /// <summary>The renderers in the order they were gathered; the levels of an LOD group share the object index of its first.</summary>
     public IReadOnlyList<Renderer> Objects => objects;
 
     /// <summary>
@@ -70,13 +70,21 @@ public sealed class ShadowReferenceScene
     /// <paramref name="casterLayerMask"/>; with a transparent caster mode other than Off, renderers whose
     /// materials are all transparent do not cast solid shadows and are left out.
     /// </summary>
-    public static ShadowReferenceScene Capture(Camera camera, Vector3 directionToLight, int casterLayerMask, TransparentCasterMode transparentCasterMode)
+    /// <remarks>
+    /// Members of LOD groups are drawn at the level the group selects for the camera; they cast from that
+    /// level too (<see cref="ShadowLodMode.MatchCamera"/>) or from the first level (<see cref="ShadowLodMode.Lod0"/>),
+    /// and so do mesh levels of detail.
+    /// </remarks>
+    public static ShadowReferenceScene Capture(
+        Camera camera, Vector3 directionToLight, int casterLayerMask, TransparentCasterMode transparentCasterMode, ShadowLodMode lodMode = ShadowLodMode.MatchCamera)
     {
         ArgumentNullException.ThrowIfNull(camera);
         var toLight = Vector3.Normalize(directionToLight);
         var objects = new List<Renderer>();
         var visible = new List<ReferenceTriangle>();
         var casters = new List<ReferenceTriangle>();
+        var lodLevels = LodLevels(camera);
+        var groupObjects = new Dictionary<LodGroup, int>(ReferenceEqualityComparer.Instance);
         foreach (var renderer in Renderer.All)
         {
             if (!HalvexObject.Alive(renderer) || !renderer.Enabled || !renderer.GameObject.ActiveInHierarchy || renderer.DrawnMesh is not { } mesh || !mesh.IsReadable)
@@ -85,17 +93,47 @@ public sealed class ShadowReferenceScene
             }
 
             var layerBit = 1 << (renderer.GameObject.Layer & 31);
-            var drawn = renderer.IsVisibleToCameras && (camera.CullingMask & layerBit) != 0;
-            var casts = renderer.ShadowCastingMode != ShadowCastingMode.Off && (casterLayerMask & layerBit) != 0
+            var drawnLevel = true;
+            var castLevel = true;
+            if (lodLevels.TryGetValue(renderer, out var lod))
+            {
+                drawnLevel = lod.Level == AllLevels || (lod.Level >= 0 && (lod.Mask & (1 << lod.Level)) != 0);
+                castLevel = lodMode == ShadowLodMode.Lod0 ? lod.Level == AllLevels || (lod.Mask & 1) != 0 : drawnLevel;
+            }
+
+            var drawn = drawnLevel && renderer.IsVisibleToCameras && (camera.CullingMask & layerBit) != 0;
+            var casts = castLevel && renderer.ShadowCastingMode != ShadowCastingMode.Off && (casterLayerMask & layerBit) != 0
                 && !(transparentCasterMode != TransparentCasterMode.Off && AllTransparent(renderer, mesh));
             if (!drawn && !casts)
             {
                 continue;
             }
 
+            // The levels of one LOD group are one object: one does not shadow another.
             var index = objects.Count;
             objects.Add(renderer);
-            AddTriangles(renderer, mesh, index, drawn ? visible : null, casts ? casters : null, toLight);
+            if (lodLevels.TryGetValue(renderer, out var member))
+            {
+                if (groupObjects.TryGetValue(member.Group, out var shared))
+                {
+                    index = shared;
+                }
+                else
+                {
+                    groupObjects.Add(member.Group, index);
+                }
+            }
+            var drawnMeshLod = mesh.LodCount > 1 ? Math.Clamp(renderer.DrawnMeshLod, 0, mesh.LodCount - 1) : 0;
+            var castMeshLod = lodMode == ShadowLodMode.Lod0 ? 0 : drawnMeshLod;
+            if (drawnMeshLod == castMeshLod)
+            {
+                AddTriangles(renderer, mesh, drawnMeshLod, index, drawn ? visible : null, casts ? casters : null, toLight);
+            }
+            else
+            {
+                AddTriangles(renderer, mesh, drawnMeshLod, index, drawn ? visible : null, null, toLight);
+                AddTriangles(renderer, mesh, castMeshLod, index, null, casts ? casters : null, toLight);
+            }
         }
 
         return new ShadowReferenceScene(objects, new TriangleBvh(visible), new TriangleBvh(casters), toLight);
@@ -122,7 +160,40 @@ public sealed class ShadowReferenceScene
         return any;
     }
 
-    private static void AddTriangles(Renderer renderer, Mesh mesh, int obj, List<ReferenceTriangle>? visible, List<ReferenceTriangle>? casters, Vector3 toLight)
+    private const int AllLevels = -2;
+
+    // The level each LOD group draws for the camera (every level for a disabled group), by member, the way
+    // the pipeline culls: groups in scene order, a renderer belonging to the first group that lists it.
+    private static Dictionary<Renderer, (int Level, int Mask, LodGroup Group)> LodLevels(Camera camera)
+    {
+        var result = new Dictionary<Renderer, (int Level, int Mask, LodGroup Group)>(ReferenceEqualityComparer.Instance);
+        var groups = new List<LodGroup>();
+        Halvex.Scenes.SceneManager.FindObjectsByType(groups);
+        var owners = new Dictionary<Renderer, LodGroup>(ReferenceEqualityComparer.Instance);
+        foreach (var group in groups)
+        {
+            var level = group.Enabled ? group.SelectLevel(camera) : AllLevels;
+            var lods = group.LevelsView;
+            for (var i = 0; i < Math.Min(lods.Length, LodGroup.MaxLevels); i++)
+            {
+                foreach (var r in lods[i].Renderers)
+                {
+                    if (r is null || (owners.TryGetValue(r, out var owner) && !ReferenceEquals(owner, group)))
+                    {
+                        continue;
+                    }
+
+                    owners[r] = group;
+                    var mask = result.TryGetValue(r, out var known) ? known.Mask : 0;
+                    result[r] = (level, mask | (1 << i), group);
+                }
+            }
+        }
+
+        return result;
+    }
+
+    private static void AddTriangles(Renderer renderer, Mesh mesh, int level, int obj, List<ReferenceTriangle>? visible, List<ReferenceTriangle>? casters, Vector3 toLight)
     {
         var matrix = renderer.LocalToWorldMatrix;
         var mirrored = MatrixMath.FlipsWinding(matrix);
@@ -131,7 +202,6 @@ public sealed class ShadowReferenceScene
         var normals = mesh.Normals;
         var indices = mesh.Indices;
         var subMeshes = mesh.SubMeshes;
-        var level = mesh.LodCount > 1 ? Math.Clamp(renderer.DrawnMeshLod, 0, mesh.LodCount - 1) : 0;
         for (var s = 0; s < subMeshes.Length; s++)
         {
             var sub = subMeshes[s];

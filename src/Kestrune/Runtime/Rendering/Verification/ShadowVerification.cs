@@ -44,7 +44,7 @@ public static class ShadowVerification
         var light = ShadowReferenceScene.FindMainLight() ?? throw new InvalidOperationException("The scene has no directional light, so nothing can be shadowed.");
         var m = light.Transform.LocalToWorldMatrix;
         var directionToLight = -Vector3.Normalize(new Vector3(m.M31, m.M32, m.M33));
-        var scene = ShadowReferenceScene.Capture(camera, directionToLight, settings.CasterLayerMask, settings.TransparentCasterMode);
+        var scene = ShadowReferenceScene.Capture(camera, directionToLight, settings.CasterLayerMask, settings.TransparentCasterMode, settings.ShadowLod);
         return ShadowReference.Render(
             scene,
             camera.WorldToCameraMatrix,
