@@ -92,6 +92,23 @@ public sealed class OverlayShadowAgreementTests(GlFixture gl)
     internal static void Build(string scene, ShadowStage stage) => SceneBuilders[scene](stage);
 
     [Theory]
+    [InlineData("torus knot over stairs", Halvex.Graphics.DepthStencilFormat.D32FS8, 15)]
+    [InlineData("overlapping casters", Halvex.Graphics.DepthStencilFormat.D32FS8, 255)]
+    [InlineData("box over a plane", Halvex.Graphics.DepthStencilFormat.D24S8, 7)]
+    public void OtherDepthFormatsAndStencilLayoutsAgreeToo(string scene, Halvex.Graphics.DepthStencilFormat format, int mask) => gl.Run(device =>
+    {
+        using var stage = new ShadowStage(format: format);
+        stage.Settings.SetSelfShadows(true);
+        stage.Settings.SetStencilMask(mask);
+        SceneBuilders[scene](stage);
+
+        var agreement = stage.Verify(out _);
+
+        Assert.True(agreement.ReferenceShadowed > agreement.Compared / 100, $"{scene}: too little shadow to judge ({agreement})");
+        Assert.True(agreement.Agreement >= MinimumAgreement, $"{scene}, {format}, mask {mask}: {agreement}");
+    });
+
+    [Theory]
     [MemberData(nameof(Scenes))]
     public void TheUnionBitMatchesTheRayCastReference(string scene, bool selfShadows) => gl.Run(device =>
     {

@@ -73,7 +73,6 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private readonly Dictionary<HalvexObjectId, bool> cancellationMaterials = new(8);
     private readonly List<Material?> casterMaterials = new(8);
     private readonly Plane[] frustumPlanes = new Plane[6];
-    private readonly List<ShadowCasterRecord> noRecords = new(0);
 
     private Camera? capturedCamera;
     private bool capturePending;
@@ -82,7 +81,6 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private Stamp frameDataStamp;
     private bool receiverFogRequested;
     private bool atlasDepthRequested;
-    private bool shadowTransparentReceive;
 
     private bool warnedMissingStencil;
     private bool warnedMissingDirectionalLight;
@@ -138,6 +136,9 @@ public sealed partial class StencilShadowRenderPass : RenderPass
 
     /// <summary>The camera's renderer is deferred or deferred-plus.</summary>
     public bool DeferredRenderer { get; private set; }
+
+    /// <summary>The renderer's transparent-receive-shadows option (read by the lighting path).</summary>
+    public bool ShadowTransparentReceive { get; private set; }
 
     public int FoldedVolumeCount => foldOrder.Count;
 
@@ -210,7 +211,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         classificationPending = false;
         atlasDepthRequested = false;
         DeferredRenderer = deferredRenderer;
-        this.shadowTransparentReceive = shadowTransparentReceive;
+        ShadowTransparentReceive = shadowTransparentReceive;
         ConfigureLightingMode(camera, renders, canCopyDepth, screenSpaceShadows);
         if (renders)
         {
