@@ -48,9 +48,36 @@ public static partial class GltfImporter
             public Vector4[]?[] Weights = new Vector4[]?[2];
         }
 
+        /// <summary>
+        /// The first fault the mesh's primitives hold, read without validation; null when none is found (the
+        /// file's validation then has the last word). Reads what <see cref="ReadMesh"/> reads, builds nothing.
+        /// </summary>
+        public MeshFault? Screen(GltfMesh gltf)
+        {
+            foreach (var primitive in gltf.Primitives)
+            {
+                try
+                {
+                    var data = ReadPrimitive(primitive);
+                    PrimitiveIndices(primitive, data.Positions.Length);
+                }
+                catch (PrimitiveFault e)
+                {
+                    return new MeshFault(e.Primitive, e.Message);
+                }
+                catch (Exception)
+                {
+                    // Unvalidated data can trip the reader anywhere; validation will say what is wrong.
+                    return null;
+                }
+            }
+
+            return null;
+        }
+
         private ModelMesh ReadMesh(GltfMesh gltf)
         {
-            var name = string.IsNullOrEmpty(gltf.Name) ? $"mesh{gltf.LogicalIndex}" : gltf.Name;
+            var name = MeshName(gltf);
             var channels = new Channels();
             var indices = new List<int>();
             var subMeshes = new List<SubMeshDescriptor>(gltf.Primitives.Count);
@@ -59,15 +86,14 @@ public static partial class GltfImporter
             var morphWarned = false;
             foreach (var primitive in gltf.Primitives)
             {
-                var label = $"primitive {primitive.LogicalIndex}";
                 if (primitive.MorphTargetsCount > 0 && !morphWarned)
                 {
                     morphWarned = true;
                     Warn($"{path}: mesh '{name}': morph targets are not imported.");
                 }
 
-                var data = ReadPrimitive(primitive, name, label);
-                var (topology, local) = PrimitiveIndices(primitive, data.Positions.Length, name, label);
+                var data = ReadPrimitive(primitive);
+                var (topology, local) = PrimitiveIndices(primitive, data.Positions.Length);
                 int baseVertex;
                 if (topology == MeshTopology.Triangles && data.Normals is null)
                 {
@@ -147,31 +173,36 @@ public static partial class GltfImporter
             }
             catch (ArgumentException e)
             {
-                throw Error(e.Message, name);
+                throw new PrimitiveFault(-1, e.Message);
             }
 
             return new ModelMesh(mesh, materials);
         }
 
-        private PrimitiveData ReadPrimitive(MeshPrimitive primitive, string mesh, string label)
+        private static PrimitiveData ReadPrimitive(MeshPrimitive primitive)
         {
-            var positionAccessor = primitive.GetVertexAccessor("POSITION")
-                ?? throw Error($"{label} has no POSITION attribute", mesh);
-            var positions = positionAccessor.AsVector3Array().ToArray();
+            var label = primitive.LogicalIndex;
+            if (primitive.GetVertexAccessor("POSITION") is null)
+            {
+                throw new PrimitiveFault(label, "it has no POSITION attribute");
+            }
+
+            var positions = Read(primitive, "POSITION", -1, static a => a.AsVector3Array().ToArray())!;
             for (var i = 0; i < positions.Length; i++)
             {
                 var p = positions[i];
                 if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
                 {
-                    throw Error($"{label} has a non-finite position {p} at vertex {i}", mesh);
+                    throw new PrimitiveFault(label, $"POSITION has a non-finite value {p} at vertex {i}");
                 }
 
                 positions[i] = Handedness.Point(p);
             }
 
+            // Each channel is checked as read, before conversion can hide a NaN (a NaN normal would normalise to the fallback).
             var data = new PrimitiveData { Positions = positions };
             var count = positions.Length;
-            data.Normals = Read(primitive, "NORMAL", count, mesh, label, static a => a.AsVector3Array().ToArray());
+            data.Normals = CheckFinite(label, Read(primitive, "NORMAL", count, static a => a.AsVector3Array().ToArray()), "NORMAL");
             if (data.Normals is not null)
             {
                 for (var i = 0; i < count; i++)
@@ -181,7 +212,7 @@ public static partial class GltfImporter
                 }
             }
 
-            data.Tangents = Read(primitive, "TANGENT", count, mesh, label, static a => a.AsVector4Array().ToArray());
+            data.Tangents = CheckFinite(label, Read(primitive, "TANGENT", count, static a => a.AsVector4Array().ToArray()), "TANGENT");
             if (data.Tangents is not null)
             {
                 for (var i = 0; i < count; i++)
@@ -190,35 +221,28 @@ public static partial class GltfImporter
                 }
             }
 
-            data.Uv0 = ReadUv(primitive, "TEXCOORD_0", count, mesh, label);
-            data.Uv1 = ReadUv(primitive, "TEXCOORD_1", count, mesh, label);
-            data.Colors = Read(primitive, "COLOR_0", count, mesh, label, static a => a.AsColorArray(1f).ToArray());
+            data.Uv0 = CheckFinite(label, ReadUv(primitive, "TEXCOORD_0", count), "TEXCOORD_0");
+            data.Uv1 = CheckFinite(label, ReadUv(primitive, "TEXCOORD_1", count), "TEXCOORD_1");
+            data.Colors = CheckFinite(label, Read(primitive, "COLOR_0", count, static a => a.AsColorArray(1f).ToArray()), "COLOR_0");
             for (var set = 0; set < 2; set++)
             {
-                data.Joints[set] = Read(primitive, $"JOINTS_{set}", count, mesh, label, static a => a.AsVector4Array().ToArray());
-                data.Weights[set] = Read(primitive, $"WEIGHTS_{set}", count, mesh, label, static a => a.AsVector4Array().ToArray());
+                data.Joints[set] = CheckFinite(label, Read(primitive, $"JOINTS_{set}", count, static a => a.AsVector4Array().ToArray()), $"JOINTS_{set}");
+                data.Weights[set] = CheckFinite(label, Read(primitive, $"WEIGHTS_{set}", count, static a => a.AsVector4Array().ToArray()), $"WEIGHTS_{set}");
                 if ((data.Joints[set] is null) != (data.Weights[set] is null))
                 {
-                    throw Error($"{label} has JOINTS_{set} or WEIGHTS_{set} without the other", mesh);
+                    throw new PrimitiveFault(label, $"it has JOINTS_{set} or WEIGHTS_{set} without the other");
                 }
             }
 
-            CheckFinite(data.Normals, "NORMAL", mesh, label);
-            CheckFinite(data.Tangents, "TANGENT", mesh, label);
-            CheckFinite(data.Uv0, "TEXCOORD_0", mesh, label);
-            CheckFinite(data.Uv1, "TEXCOORD_1", mesh, label);
-            CheckFinite(data.Colors, "COLOR_0", mesh, label);
-            CheckFinite(data.Weights[0], "WEIGHTS_0", mesh, label);
-            CheckFinite(data.Weights[1], "WEIGHTS_1", mesh, label);
             return data;
         }
 
-        private void CheckFinite<T>(T[]? values, string attribute, string mesh, string label)
+        private static T[]? CheckFinite<T>(int label, T[]? values, string attribute)
             where T : unmanaged
         {
             if (values is null)
             {
-                return;
+                return null;
             }
 
             var floats = MemoryMarshal.Cast<T, float>(values.AsSpan());
@@ -227,12 +251,16 @@ public static partial class GltfImporter
             {
                 if (!float.IsFinite(floats[i]))
                 {
-                    throw Error($"{label}: {attribute} has a non-finite value at vertex {i / perVertex}", mesh);
+                    throw new PrimitiveFault(label, $"{attribute} has a non-finite value at vertex {i / perVertex}");
                 }
             }
+
+            return values;
         }
 
-        private T[]? Read<T>(MeshPrimitive primitive, string attribute, int count, string mesh, string label, Func<Accessor, T[]> read)
+        /// <summary>An attribute's values, or null without it; <paramref name="count"/> is the vertex count
+        /// it must match, or -1.</summary>
+        private static T[]? Read<T>(MeshPrimitive primitive, string attribute, int count, Func<Accessor, T[]> read)
         {
             var accessor = primitive.GetVertexAccessor(attribute);
             if (accessor is null)
@@ -240,18 +268,25 @@ public static partial class GltfImporter
                 return null;
             }
 
-            if (accessor.Count != count)
+            if (count >= 0 && accessor.Count != count)
             {
-                throw Error($"{label}: {attribute} has {accessor.Count} values for {count} positions", mesh);
+                throw new PrimitiveFault(primitive.LogicalIndex, $"{attribute} has {accessor.Count} values for {count} positions");
             }
 
-            return read(accessor);
+            // Unvalidated, an accessor that runs past its buffer reads short rather than failing.
+            var values = read(accessor);
+            if (values.Length != accessor.Count)
+            {
+                throw new PrimitiveFault(primitive.LogicalIndex, $"{attribute} declares {accessor.Count} values, but its buffer holds {values.Length}");
+            }
+
+            return values;
         }
 
         // glTF's v runs down the image; the engine's runs up.
-        private Vector2[]? ReadUv(MeshPrimitive primitive, string attribute, int count, string mesh, string label)
+        private static Vector2[]? ReadUv(MeshPrimitive primitive, string attribute, int count)
         {
-            var uv = Read(primitive, attribute, count, mesh, label, static a => a.AsVector2Array().ToArray());
+            var uv = Read(primitive, attribute, count, static a => a.AsVector2Array().ToArray());
             if (uv is not null)
             {
                 for (var i = 0; i < uv.Length; i++)
@@ -263,7 +298,7 @@ public static partial class GltfImporter
             return uv;
         }
 
-        private (MeshTopology, int[]) PrimitiveIndices(MeshPrimitive primitive, int vertexCount, string mesh, string label)
+        private static (MeshTopology, int[]) PrimitiveIndices(MeshPrimitive primitive, int vertexCount)
         {
             var result = new List<int>();
             MeshTopology topology;
@@ -302,7 +337,7 @@ public static partial class GltfImporter
             {
                 if ((uint)index >= (uint)vertexCount)
                 {
-                    throw Error($"{label}: index {index} is outside its {vertexCount} vertices", mesh);
+                    throw new PrimitiveFault(primitive.LogicalIndex, $"index {index} is outside its {vertexCount} vertices");
                 }
             }
 

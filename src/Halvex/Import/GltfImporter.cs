@@ -3,6 +3,7 @@ using Halvex.Diagnostics;
 using Halvex.Meshes;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
+using GltfMesh = SharpGLTF.Schema2.Mesh;
 
 namespace Halvex.Import;
 
@@ -25,8 +26,15 @@ namespace Halvex.Import;
 /// Skins list their joints as node indices; a skinned mesh gets its skin's inverse bind matrices as bind
 /// poses.</item>
 /// <item>Files a .gltf refers to must lie inside the resource root. Morph targets and animations are not
-/// imported (a warning says so). Invalid files, missing positions, non-finite positions and bad indices
-/// fail with a <see cref="ModelImportException"/> naming the file, mesh and primitive.</item>
+/// imported (a warning says so).</item>
+/// <item>Problems are kept to the mesh they spoil. A primitive with bad data (an index outside its vertices,
+/// a non-finite value, attributes of different lengths, no POSITION, data past its buffer, or anything else
+/// the file's validation reports about that primitive's own accessors) leaves its whole mesh out, so no mesh
+/// is ever imported with a piece missing: one <see cref="ModelProblem"/> per mesh naming the file, the mesh
+/// and primitive index and the mesh, logged as an error. Nodes that drew it keep their place with no mesh.
+/// The rest of the file is validated as strictly as ever: a malformed JSON or GLB container, a broken
+/// reference, or bad data outside meshes (nodes, skins, animations, buffers) fails the import with a
+/// <see cref="ModelImportException"/> naming the file.</item>
 /// </list>
 /// </remarks>
 public static partial class GltfImporter
@@ -35,48 +43,15 @@ public static partial class GltfImporter
     {
         ArgumentNullException.ThrowIfNull(path);
         options ??= ModelImportOptions.Default;
-        var model = Load(path, options);
-        return new GltfReader(path, options, model).Read();
-    }
-
-    private static ModelRoot Load(string path, ModelImportOptions options)
-    {
-        var root = ImportPaths.RootFor(path, options);
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-
-        // Every file the model names goes through here, so none can reach outside the root.
-        ArraySegment<byte> ReadReferenced(string uri)
-        {
-            var file = ImportPaths.Resolve(root, directory, Uri.UnescapeDataString(uri), out var problem)
-                ?? throw new ModelImportException(path, $"the referenced file is refused: {problem}");
-            try
-            {
-                return File.ReadAllBytes(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ModelImportException(path, $"the referenced file '{uri}' cannot be read: {e.Message}", inner: e);
-            }
-        }
-
+        var source = new GltfSource(path, options);
+        var (model, faults) = source.Load();
         try
         {
-            using var stream = File.OpenRead(path);
-            var context = ReadContext.Create(ReadReferenced);
-            context.WithSettingsFrom(new ReadSettings { Validation = ValidationMode.Strict });
-            return context.ReadSchema2(stream);
+            return new GltfReader(path, options, model, faults, source.Warnings).Read();
         }
-        catch (ModelImportException)
+        catch (Exception e) when (e is ModelException or ArgumentException or InvalidOperationException or NotSupportedException or InvalidDataException)
         {
-            throw;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ModelImportException(path, $"the file cannot be read: {e.Message}", inner: e);
-        }
-        catch (Exception e) when (e is ModelException or System.Text.Json.JsonException or InvalidDataException
-            or FormatException or NotSupportedException or ArgumentException or InvalidOperationException)
-        {
+            // Validated data should read; if the reader still refuses something, that is a fault of the file.
             throw new ModelImportException(path, $"the file is not valid glTF 2.0: {Problem(e)}", inner: e);
         }
     }
@@ -89,29 +64,107 @@ public static partial class GltfImporter
         return (advice > 0 ? message[..advice] : message).Trim().TrimEnd('.') + ".";
     }
 
-    private sealed partial class GltfReader(string path, ModelImportOptions options, ModelRoot model)
+    private sealed partial class GltfReader(
+        string path,
+        ModelImportOptions options,
+        ModelRoot model,
+        IReadOnlyDictionary<int, MeshFault> setAside,
+        IReadOnlyList<string>? loadWarnings = null)
     {
         private readonly List<string> warnings = [];
 
         public ModelAsset Read()
         {
+            foreach (var w in loadWarnings ?? [])
+            {
+                Warn(w);
+            }
+
             var materials = ReadMaterials();
-            var meshes = new List<ModelMesh>(model.LogicalMeshes.Count);
+
+            // By the file's mesh index; null where the mesh was left out.
+            var faults = new SortedDictionary<int, MeshFault>();
+            var built = new ModelMesh?[model.LogicalMeshes.Count];
             foreach (var mesh in model.LogicalMeshes)
             {
-                meshes.Add(ReadMesh(mesh));
+                var index = mesh.LogicalIndex;
+                if (setAside.TryGetValue(index, out var fault))
+                {
+                    if (fault.Empty)
+                    {
+                        Warn($"{path}: mesh {index} '{MeshName(mesh)}' has no primitives; skipped.");
+                    }
+                    else
+                    {
+                        faults[index] = fault;
+                    }
+
+                    continue;
+                }
+
+                try
+                {
+                    built[index] = ReadMesh(mesh);
+                }
+                catch (PrimitiveFault e)
+                {
+                    faults[index] = new MeshFault(e.Primitive, e.Message);
+                }
             }
 
             var (nodes, roots, nodeMap) = ReadNodes();
             var skins = ReadSkins(nodeMap);
-            BindSkins(meshes, skins);
+            BindSkins(built, skins, faults);
             if (model.LogicalAnimations.Count > 0)
             {
                 Warn($"{path}: {model.LogicalAnimations.Count} animation(s) are not imported.");
             }
 
-            return new ModelAsset(Path.GetFileNameWithoutExtension(path), path, meshes, materials, nodes, skins, roots, warnings);
+            // The meshes that imported, and each node's mesh index into them (-1 where its mesh was left out).
+            var meshes = new List<ModelMesh>(built.Length);
+            var remap = new int[built.Length];
+            for (var i = 0; i < built.Length; i++)
+            {
+                remap[i] = built[i] is null ? -1 : meshes.Count;
+                if (built[i] is { } m)
+                {
+                    meshes.Add(m);
+                }
+            }
+
+            for (var i = 0; i < nodes.Count; i++)
+            {
+                if (nodes[i].Mesh >= 0 && remap[nodes[i].Mesh] < 0)
+                {
+                    nodes[i] = nodes[i] with { Mesh = -1, Skin = -1 };
+                }
+                else if (nodes[i].Mesh >= 0)
+                {
+                    nodes[i] = nodes[i] with { Mesh = remap[nodes[i].Mesh] };
+                }
+            }
+
+            var problems = new List<ModelProblem>(faults.Count);
+            foreach (var (index, fault) in faults)
+            {
+                var before = 0;
+                for (var i = 0; i < index; i++)
+                {
+                    before += remap[i] >= 0 ? 1 : 0;
+                }
+
+                var problem = new ModelProblem(path, MeshName(model.LogicalMeshes[index]), fault.Problem, meshIndex: index, primitive: fault.Primitive)
+                {
+                    MeshesBefore = before,
+                };
+                problems.Add(problem);
+                Log.Error(problem.Message);
+            }
+
+            return new ModelAsset(Path.GetFileNameWithoutExtension(path), path, meshes, materials, nodes, skins, roots, warnings, problems);
         }
+
+        private static string MeshName(GltfMesh mesh) => string.IsNullOrEmpty(mesh.Name) ? $"mesh{mesh.LogicalIndex}" : mesh.Name;
 
         private List<ModelMaterial> ReadMaterials()
         {
@@ -250,19 +303,19 @@ public static partial class GltfImporter
         }
 
         // A skinned mesh takes the bind poses of the first skin it is drawn with, and its bone indices must
-        // name that skin's joints.
-        private void BindSkins(List<ModelMesh> meshes, List<ModelSkin> skins)
+        // name that skin's joints; a mesh whose don't is left out.
+        private void BindSkins(ModelMesh?[] meshes, List<ModelSkin> skins, SortedDictionary<int, MeshFault> faults)
         {
-            var bound = new int[meshes.Count];
+            var bound = new int[meshes.Length];
             Array.Fill(bound, -1);
             foreach (var node in model.LogicalNodes)
             {
-                if (node.Mesh is not { } gltfMesh || node.Skin is not { } gltfSkin)
+                if (node.Mesh is not { } gltfMesh || node.Skin is not { } gltfSkin || meshes[gltfMesh.LogicalIndex] is not { } modelMesh)
                 {
                     continue;
                 }
 
-                var mesh = meshes[gltfMesh.LogicalIndex].Mesh;
+                var mesh = modelMesh.Mesh;
                 var skin = skins[gltfSkin.LogicalIndex];
                 var maxBone = -1;
                 foreach (var w in mesh.GetAllBoneWeights())
@@ -272,7 +325,9 @@ public static partial class GltfImporter
 
                 if (maxBone >= skin.Joints.Count)
                 {
-                    throw new ModelImportException(path, $"a vertex is bound to joint {maxBone}, but skin '{skin.Name}' has {skin.Joints.Count} joints", meshName: mesh.Name);
+                    faults[gltfMesh.LogicalIndex] = new MeshFault(-1, $"a vertex is bound to joint {maxBone}, but skin '{skin.Name}' has {skin.Joints.Count} joints");
+                    meshes[gltfMesh.LogicalIndex] = null;
+                    continue;
                 }
 
                 if (bound[gltfMesh.LogicalIndex] < 0)
@@ -293,7 +348,11 @@ public static partial class GltfImporter
             Log.Warning(message);
         }
 
-        private ModelImportException Error(string problem, string meshName) => new(path, problem, meshName: meshName);
+        /// <summary>Bad data in one primitive (or, with -1, in the mesh as a whole): the mesh is left out.</summary>
+        private sealed class PrimitiveFault(int primitive, string problem) : Exception(problem)
+        {
+            public int Primitive { get; } = primitive;
+        }
 
         private bool ComputeTangents => options.ComputeTangents;
     }

@@ -4,6 +4,11 @@ namespace Halvex.Import;
 /// An imported model, already converted to the engine's left-handed space: meshes, material descriptions,
 /// a node hierarchy and skins. It holds no scene objects; the scene layer instantiates it.
 /// </summary>
+/// <remarks>
+/// A mesh with bad data is left out of <see cref="Meshes"/> and listed in <see cref="Problems"/>; the others
+/// import normally, so a model can have problems and meshes, or only problems. Faults that leave nothing of
+/// the file readable throw a <see cref="ModelImportException"/> instead.
+/// </remarks>
 public sealed class ModelAsset
 {
     public ModelAsset(
@@ -14,7 +19,8 @@ public sealed class ModelAsset
         IReadOnlyList<ModelNode> nodes,
         IReadOnlyList<ModelSkin> skins,
         IReadOnlyList<int> rootNodes,
-        IReadOnlyList<string> warnings)
+        IReadOnlyList<string> warnings,
+        IReadOnlyList<ModelProblem>? problems = null)
     {
         Name = name;
         SourcePath = sourcePath;
@@ -24,6 +30,7 @@ public sealed class ModelAsset
         Skins = skins;
         RootNodes = rootNodes;
         Warnings = warnings;
+        Problems = problems ?? [];
     }
 
     public string Name { get; }
@@ -45,6 +52,43 @@ public sealed class ModelAsset
 
     /// <summary>The warnings the import logged (content skipped or ignored).</summary>
     public IReadOnlyList<string> Warnings { get; }
+
+    /// <summary>The meshes left out for bad data, one entry each, in file order; also logged as errors.</summary>
+    public IReadOnlyList<ModelProblem> Problems { get; }
+
+    /// <summary>
+    /// The problem of the file's first mesh when that mesh was left out (so <see cref="Meshes"/>[0], if any, is
+    /// a later one), or null. Readers that take "the model's first mesh" check this first.
+    /// </summary>
+    public ModelProblem? FirstMeshProblem
+    {
+        get
+        {
+            foreach (var p in Problems)
+            {
+                if (p.MeshesBefore == 0)
+                {
+                    return p;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The problem of the first left-out mesh with this name, or null.</summary>
+    public ModelProblem? FindProblem(string meshName)
+    {
+        foreach (var p in Problems)
+        {
+            if (p.MeshName == meshName)
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The first mesh with this name, or null.</summary>
     public ModelMesh? FindMesh(string name)

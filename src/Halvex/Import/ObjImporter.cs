@@ -20,9 +20,14 @@ namespace Halvex.Import;
 /// <item>Materials: <c>Kd</c> (base colour), <c>d</c> or <c>Tr</c> (opacity: below 1 blends), <c>map_Kd</c>
 /// (base colour texture), <c>map_d</c> (alpha-clipped at 0.5). Texture and library files must lie inside the
 /// resource root.</item>
-/// <item>Problems: a malformed statement, a bad index or a non-finite number fails the import with a
-/// <see cref="ModelImportException"/> naming the file, line and mesh. Unsupported statements, a missing library
-/// or material, and meshes without faces are logged as warnings (one per mesh) and skipped.</item>
+/// <item>Problems are kept to the mesh they spoil. A face, line or point statement that cannot be used (an
+/// index out of range, a malformed corner, too few corners, or a vertex whose own statement was malformed or
+/// not finite) leaves its whole mesh out: one <see cref="ModelProblem"/> per mesh naming the file, the line of
+/// the first fault and the mesh, logged as an error, while the other meshes import. A bad vertex statement
+/// keeps its slot, so the indices after it still count right, and only the meshes that use it fail.
+/// Unsupported statements, a bad smoothing group, a missing library or material, and meshes without faces
+/// are logged as warnings (one per mesh). The import itself fails with a <see cref="ModelImportException"/>
+/// only when the file cannot be read or holds no faces, lines or points and no failed mesh.</item>
 /// </list>
 /// </remarks>
 public static class ObjImporter
@@ -42,7 +47,14 @@ public static class ObjImporter
 
         using (reader)
         {
-            return Import(reader, path, options);
+            try
+            {
+                return Import(reader, path, options);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ModelImportException(path, $"the file cannot be read: {e.Message}", inner: e);
+            }
         }
     }
 

@@ -31,6 +31,12 @@ internal sealed class ObjMesh(string name, int line, bool declared)
 
     public List<ObjGroup> Groups { get; } = [];
 
+    /// <summary>The first statement that spoilt the mesh, or null.</summary>
+    public (int Line, string Problem)? Fault { get; private set; }
+
+    /// <summary>How many statements spoilt the mesh.</summary>
+    public int FaultCount { get; private set; }
+
     public bool IsEmpty
     {
         get
@@ -91,6 +97,12 @@ internal sealed class ObjMesh(string name, int line, bool declared)
         return group.Indices;
     }
 
+    public void Fail(int line, string problem)
+    {
+        Fault ??= (line, problem);
+        FaultCount++;
+    }
+
     public void Unsupported(string keyword, int line)
     {
         unsupported[keyword] = unsupported.TryGetValue(keyword, out var seen) ? (seen.FirstLine, seen.Count + 1) : (line, 1);
@@ -103,13 +115,21 @@ internal sealed class ObjMesh(string name, int line, bool declared)
             return;
         }
 
-        var parts = new List<string>(unsupported.Count);
+        // A file that is not OBJ at all has a new "keyword" on every line: name a few, count the rest.
+        const int Listed = 8;
+        var parts = new List<string>(Math.Min(unsupported.Count, Listed + 1));
         foreach (var (keyword, (first, count)) in unsupported)
         {
+            if (parts.Count == Listed)
+            {
+                parts.Add($"and {unsupported.Count - Listed} more");
+                break;
+            }
+
             parts.Add($"'{keyword}' ({count}x, first on line {first})");
         }
 
-        parser.Warn($"mesh '{Name}': unsupported statements ignored: {string.Join(", ", parts)}.");
+        parser.Warn($"{parser.FilePath}: mesh '{Name}': unsupported statements ignored: {string.Join(", ", parts)}.");
     }
 }
 

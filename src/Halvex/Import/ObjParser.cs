@@ -10,6 +10,8 @@ namespace Halvex.Import;
 /// <summary>The state of one OBJ read; see <see cref="ObjImporter"/> for the rules it follows.</summary>
 internal sealed class ObjParser
 {
+    private const int MaxNumbers = 8;
+
     private readonly string path;
     private readonly ModelImportOptions options;
     private readonly string root;
@@ -23,6 +25,13 @@ internal sealed class ObjParser
     private readonly List<ModelMaterial> materials = [];
     private readonly Dictionary<string, int> materialIndex = new(StringComparer.Ordinal);
     private readonly List<string> warnings = [];
+    private readonly List<ModelProblem> problems = [];
+
+    // Vertex data whose statement was bad, by index: kept as a slot so later indices still count right, and
+    // refused only when a face uses it, so the meshes that never touch it still import.
+    private readonly Dictionary<int, BadValue> badPositions = [];
+    private readonly Dictionary<int, BadValue> badUvs = [];
+    private readonly Dictionary<int, BadValue> badNormals = [];
     private readonly List<int> corners = new(16);
     private ObjMesh? current;
     private string? material;
@@ -38,6 +47,8 @@ internal sealed class ObjParser
         root = ImportPaths.RootFor(path, options);
         directory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
     }
+
+    public string FilePath => path;
 
     private string FileStem => Path.GetFileNameWithoutExtension(path);
 
@@ -100,21 +111,15 @@ internal sealed class ObjParser
                 Vertex(ref tokens);
                 break;
             case "vt":
-                var uv = Numbers(ref tokens, 1, 3, "a texture coordinate (vt)");
-                uvs.Add(new Vector2(uv[0], uv.Length > 1 ? uv[1] : 0f));
+                TexCoord(ref tokens);
                 break;
             case "vn":
-                var n = Numbers(ref tokens, 3, 3, "a normal (vn)");
-                normals.Add(new Vector3(n[0], n[1], n[2]));
+                Normal(ref tokens);
                 break;
             case "f":
-                Face(ref tokens);
-                break;
             case "l":
-                Polyline(ref tokens);
-                break;
             case "p":
-                Points(ref tokens);
+                Primitive(keyword, ref tokens);
                 break;
             case "o":
                 sawObject = true;
@@ -145,14 +150,22 @@ internal sealed class ObjParser
 
     private void Vertex(ref Tokens tokens)
     {
-        var values = Numbers(ref tokens, 3, 7, "a position (v)");
-        if (values.Length == 5)
+        Span<float> values = stackalloc float[MaxNumbers];
+        var problem = Numbers(ref tokens, 3, 7, "a position (v)", values, out var count);
+        if (problem is null && count == 5)
         {
-            throw Error("a position (v) has 3 coordinates, an optional w, and optionally an r g b colour");
+            problem = "a position (v) has 3 coordinates, an optional w, and optionally an r g b colour";
+        }
+
+        if (problem is not null)
+        {
+            badPositions[positions.Count] = new BadValue(line, problem);
+            values.Clear();
+            count = 3;
         }
 
         positions.Add(new Vector3(values[0], values[1], values[2]));
-        if (values.Length >= 6)
+        if (count >= 6)
         {
             // Colour extension: x y z r g b [a]; earlier vertices without one are white.
             while (vertexColors.Count < positions.Count - 1)
@@ -160,11 +173,54 @@ internal sealed class ObjParser
                 vertexColors.Add(Vector4.One);
             }
 
-            vertexColors.Add(new Vector4(values[3], values[4], values[5], values.Length == 7 ? values[6] : 1f));
+            vertexColors.Add(new Vector4(values[3], values[4], values[5], count == 7 ? values[6] : 1f));
         }
         else if (vertexColors.Count > 0)
         {
             vertexColors.Add(Vector4.One);
+        }
+    }
+
+    private void TexCoord(ref Tokens tokens)
+    {
+        Span<float> values = stackalloc float[MaxNumbers];
+        var problem = Numbers(ref tokens, 1, 3, "a texture coordinate (vt)", values, out var count);
+        if (problem is not null)
+        {
+            badUvs[uvs.Count] = new BadValue(line, problem);
+            values.Clear();
+        }
+
+        uvs.Add(new Vector2(values[0], count > 1 ? values[1] : 0f));
+    }
+
+    private void Normal(ref Tokens tokens)
+    {
+        Span<float> values = stackalloc float[MaxNumbers];
+        if (Numbers(ref tokens, 3, 3, "a normal (vn)", values, out _) is { } problem)
+        {
+            badNormals[normals.Count] = new BadValue(line, problem);
+            values.Clear();
+        }
+
+        normals.Add(new Vector3(values[0], values[1], values[2]));
+    }
+
+    // A bad face, line or point statement spoils its mesh only: the statement is dropped and the mesh is
+    // reported and left out, while parsing goes on for the others. No exceptions here: an exporter that
+    // writes every index wrong gives a fault on every line.
+    private void Primitive(ReadOnlySpan<char> keyword, ref Tokens tokens)
+    {
+        var mesh = Mesh();
+        var problem = keyword switch
+        {
+            "f" => Face(mesh, ref tokens),
+            "l" => Polyline(mesh, ref tokens),
+            _ => Points(mesh, ref tokens),
+        };
+        if (problem is not null)
+        {
+            mesh.Fail(line, problem);
         }
     }
 
@@ -180,23 +236,28 @@ internal sealed class ObjParser
         }
         else
         {
-            throw Error($"a smoothing group is 'off' or a number, not '{rest}'");
+            // Only normals depend on it, so the faces are kept and the last valid group goes on.
+            Warn($"{path}({line}): a smoothing group is 'off' or a number, not '{rest}'; ignored.");
         }
     }
 
-    private void Face(ref Tokens tokens)
+    private string? Face(ObjMesh mesh, ref Tokens tokens)
     {
-        var mesh = Mesh();
         corners.Clear();
         var smoothKey = smoothing == 0 ? -(++flatFaces) : smoothing;
         while (tokens.HasMore)
         {
-            corners.Add(Corner(mesh, tokens.Next(), smoothKey));
+            if (Corner(mesh, tokens.Next(), smoothKey, out var corner) is { } problem)
+            {
+                return problem;
+            }
+
+            corners.Add(corner);
         }
 
         if (corners.Count < 3)
         {
-            throw Error($"a face needs at least 3 corners, this one has {corners.Count}", mesh);
+            return $"a face needs at least 3 corners, this one has {corners.Count}";
         }
 
         // Newell's normal in the source's space: robust for any planar-ish polygon.
@@ -218,20 +279,26 @@ internal sealed class ObjParser
             group.Add(corners[i + 1]);
             group.Add(corners[i]);
         }
+
+        return null;
     }
 
-    private void Polyline(ref Tokens tokens)
+    private string? Polyline(ObjMesh mesh, ref Tokens tokens)
     {
-        var mesh = Mesh();
         corners.Clear();
         while (tokens.HasMore)
         {
-            corners.Add(Corner(mesh, tokens.Next(), smoothing));
+            if (Corner(mesh, tokens.Next(), smoothing, out var corner) is { } problem)
+            {
+                return problem;
+            }
+
+            corners.Add(corner);
         }
 
         if (corners.Count < 2)
         {
-            throw Error("a line (l) needs at least 2 points", mesh);
+            return "a line (l) needs at least 2 points";
         }
 
         var group = mesh.Group(material, MeshTopology.Lines);
@@ -240,110 +307,114 @@ internal sealed class ObjParser
             group.Add(corners[i]);
             group.Add(corners[i + 1]);
         }
+
+        return null;
     }
 
-    private void Points(ref Tokens tokens)
+    private string? Points(ObjMesh mesh, ref Tokens tokens)
     {
-        var mesh = Mesh();
-        var group = mesh.Group(material, MeshTopology.Points);
-        var any = false;
+        corners.Clear();
         while (tokens.HasMore)
         {
-            group.Add(Corner(mesh, tokens.Next(), smoothing));
-            any = true;
+            if (Corner(mesh, tokens.Next(), smoothing, out var corner) is { } problem)
+            {
+                return problem;
+            }
+
+            corners.Add(corner);
         }
 
-        if (!any)
+        if (corners.Count == 0)
         {
-            throw Error("a point statement (p) needs at least one point", mesh);
+            return "a point statement (p) needs at least one point";
         }
+
+        mesh.Group(material, MeshTopology.Points).AddRange(corners);
+        return null;
     }
 
-    private int Corner(ObjMesh mesh, ReadOnlySpan<char> token, int smoothKey)
+    /// <summary>The mesh vertex of one corner token; the problem, or null.</summary>
+    private string? Corner(ObjMesh mesh, ReadOnlySpan<char> token, int smoothKey, out int vertex)
     {
+        vertex = -1;
         int v, vt = -1, vn = -1;
         var slash = token.IndexOf('/');
-        if (slash < 0)
+        var problem = Index(slash < 0 ? token : token[..slash], positions.Count, "position", badPositions, out v);
+        if (problem is null && slash >= 0)
         {
-            v = Index(token, positions.Count, "position", mesh);
-        }
-        else
-        {
-            v = Index(token[..slash], positions.Count, "position", mesh);
             var rest = token[(slash + 1)..];
             var second = rest.IndexOf('/');
             var uvPart = second < 0 ? rest : rest[..second];
-            if (!uvPart.IsEmpty)
+            var normalPart = second < 0 ? [] : rest[(second + 1)..];
+            if (normalPart.Contains('/'))
             {
-                vt = Index(uvPart, uvs.Count, "texture coordinate", mesh);
+                return $"'{token}' is not a corner: use v, v/vt, v//vn or v/vt/vn";
             }
 
-            if (second >= 0)
-            {
-                var normalPart = rest[(second + 1)..];
-                if (normalPart.Contains('/'))
-                {
-                    throw Error($"'{token}' is not a corner: use v, v/vt, v//vn or v/vt/vn", mesh);
-                }
-
-                if (!normalPart.IsEmpty)
-                {
-                    vn = Index(normalPart, normals.Count, "normal", mesh);
-                }
-            }
+            problem = uvPart.IsEmpty ? null : Index(uvPart, uvs.Count, "texture coordinate", badUvs, out vt);
+            problem ??= normalPart.IsEmpty ? null : Index(normalPart, normals.Count, "normal", badNormals, out vn);
         }
 
-        return mesh.Vertex(v, vt, vn, vn >= 0 ? 0 : smoothKey);
+        if (problem is null)
+        {
+            vertex = mesh.Vertex(v, vt, vn, vn >= 0 ? 0 : smoothKey);
+        }
+
+        return problem;
     }
 
-    private int Index(ReadOnlySpan<char> token, int defined, string what, ObjMesh mesh)
+    /// <summary>The 0-based index an index token names; the problem, or null.</summary>
+    private static string? Index(ReadOnlySpan<char> token, int defined, string what, Dictionary<int, BadValue> bad, out int index)
     {
+        index = -1;
         if (!int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
         {
-            throw Error($"'{token}' is not a {what} index", mesh);
+            return $"'{token}' is not a {what} index";
         }
 
         // 1-based from the first definition, or negative counting back from the latest one.
-        var index = value > 0 ? value - 1 : defined + value;
-        if (value == 0 || index < 0 || index >= defined)
+        var resolved = value > 0 ? value - 1 : defined + value;
+        if (value == 0 || resolved < 0 || resolved >= defined)
         {
-            throw Error($"{what} index {value} is outside the {defined} {what}s defined so far", mesh);
+            return $"{what} index {value} is outside the {defined} {what}s defined so far";
         }
 
-        return index;
+        if (bad.TryGetValue(resolved, out var source))
+        {
+            source.Used = true;
+            return $"{what} {resolved + 1} (line {source.Line}) is unusable: {source.Problem}";
+        }
+
+        index = resolved;
+        return null;
     }
 
-    private float[] Numbers(ref Tokens tokens, int min, int max, string what)
+    /// <summary>Reads the numbers of a vertex statement into <paramref name="values"/>; the problem, or null.</summary>
+    private static string? Numbers(ref Tokens tokens, int min, int max, string what, scoped Span<float> values, out int count)
     {
-        Span<float> values = stackalloc float[8];
-        var count = 0;
+        count = 0;
         while (tokens.HasMore)
         {
             var token = tokens.Next();
             if (count == max)
             {
-                throw Error($"{what} has more than {max} numbers");
+                return $"{what} has more than {max} numbers";
             }
 
             if (!float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
             {
-                throw Error($"'{token}' in {what} is not a number");
+                return $"'{token}' in {what} is not a number";
             }
 
             if (!float.IsFinite(value))
             {
-                throw Error($"{what} has a non-finite value '{token}'");
+                return $"{what} has a non-finite value '{token}'";
             }
 
             values[count++] = value;
         }
 
-        if (count < min)
-        {
-            throw Error($"{what} needs at least {min} numbers, this one has {count}");
-        }
-
-        return values[..count].ToArray();
+        return count < min ? $"{what} needs at least {min} numbers, this one has {count}" : null;
     }
 
     private void BeginMesh(string name)
@@ -425,6 +496,13 @@ internal sealed class ObjParser
         var nodes = new List<ModelNode>(meshes.Count);
         foreach (var objMesh in meshes)
         {
+            if (objMesh.Fault is { } fault)
+            {
+                var more = objMesh.FaultCount > 1 ? $" ({objMesh.FaultCount - 1} more bad statement(s) in this mesh)" : string.Empty;
+                Fail(new ModelProblem(path, objMesh.Name, fault.Problem + more, fault.Line) { MeshesBefore = result.Count });
+                continue;
+            }
+
             objMesh.ReportUnsupported(this);
             if (objMesh.IsEmpty)
             {
@@ -436,12 +514,17 @@ internal sealed class ObjParser
                 continue;
             }
 
-            var model = BuildMesh(objMesh);
+            if (BuildMesh(objMesh, result.Count) is not { } model)
+            {
+                continue;
+            }
+
             nodes.Add(new ModelNode(objMesh.Name, -1, Vector3.Zero, Quaternion.Identity, Vector3.One, result.Count));
             result.Add(model);
         }
 
-        if (result.Count == 0)
+        ReportUnusedBadValues();
+        if (result.Count == 0 && problems.Count == 0)
         {
             throw new ModelImportException(path, "the file has no faces, lines or points");
         }
@@ -452,10 +535,33 @@ internal sealed class ObjParser
             roots[i] = i;
         }
 
-        return new ModelAsset(FileStem, path, result, materials, nodes, [], roots, warnings);
+        return new ModelAsset(FileStem, path, result, materials, nodes, [], roots, warnings, problems);
     }
 
-    private ModelMesh BuildMesh(ObjMesh source)
+    // Bad vertex statements no face uses spoil nothing; one warning says they were there.
+    private void ReportUnusedBadValues()
+    {
+        var unused = 0;
+        var first = int.MaxValue;
+        foreach (var bad in new[] { badPositions, badUvs, badNormals })
+        {
+            foreach (var value in bad.Values)
+            {
+                if (!value.Used)
+                {
+                    unused++;
+                    first = Math.Min(first, value.Line);
+                }
+            }
+        }
+
+        if (unused > 0)
+        {
+            Warn($"{path}({first}): {unused} bad vertex statement(s) that no face uses were ignored.");
+        }
+    }
+
+    private ModelMesh? BuildMesh(ObjMesh source, int meshesBefore)
     {
         var count = source.Positions.Count;
         var p = new Vector3[count];
@@ -505,7 +611,8 @@ internal sealed class ObjParser
         }
         catch (ArgumentException e)
         {
-            throw new ModelImportException(path, e.Message, source.Line, source.Name, e);
+            Fail(new ModelProblem(path, source.Name, e.Message, source.Line) { MeshesBefore = meshesBefore });
+            return null;
         }
 
         return new ModelMesh(mesh, subMaterials);
@@ -535,8 +642,21 @@ internal sealed class ObjParser
         Log.Warning(message);
     }
 
-    private ModelImportException Error(string problem, ObjMesh? mesh = null) =>
-        new(path, problem, line, (mesh ?? current)?.Name ?? FileStem);
+    private void Fail(ModelProblem problem)
+    {
+        problems.Add(problem);
+        Log.Error(problem.Message);
+    }
+
+    /// <summary>A vertex statement that could not be read, kept in its slot.</summary>
+    private sealed class BadValue(int line, string problem)
+    {
+        public int Line { get; } = line;
+
+        public string Problem { get; } = problem;
+
+        public bool Used { get; set; }
+    }
 
     /// <summary>Whitespace-separated tokens of one statement.</summary>
     private ref struct Tokens(ReadOnlySpan<char> text)

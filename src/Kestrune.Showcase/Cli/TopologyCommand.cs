@@ -9,14 +9,22 @@ namespace Kestrune.Showcase.Cli;
 
 /// <summary>
 /// `kestrune topology FILE`: the shadow topology of every mesh of a model file, built by the renderer's
-/// own mesh extractor, with what the build kept, dropped and left open. A mesh that cannot be built is one
-/// error line; the others are still reported, and the exit code is 1.
+/// own mesh extractor, with what the build kept, dropped and left open. A mesh the file holds bad data for is
+/// one error line (from the importer) and is skipped; a mesh that cannot be built is one error line too. The
+/// others are still reported either way; see <see cref="ExitCodes"/> for what the exit code says.
 /// </summary>
 public static class TopologyCommand
 {
+    /// <summary>The exit code rule of the geometry commands, as their help states it.</summary>
+    public const string ExitCodes =
+        "A mesh the file holds bad data for is reported on one error line and skipped; the other meshes are still reported. "
+        + "Exit code 0 when every mesh that could be read was reported; 1 when no mesh of the file could be read, "
+        + "when a readable mesh could not be processed, or for bad arguments or an unreadable file.";
+
     public static Command Build(TextWriter output, TextWriter error)
     {
-        var file = new Argument<string>("FILE") { Description = "A glTF (.gltf, .glb) or Wavefront OBJ model." };
+        // The exit code rule sits with FILE, so the root help's command list keeps one short line per command.
+        var file = new Argument<string>("FILE") { Description = "A glTF (.gltf, .glb) or Wavefront OBJ model. " + ExitCodes };
         var weld = WeldOption();
         var lod = new Option<int>("--lod") { Description = "Mesh level of detail to build (default 0)." };
         var json = new Option<bool>("--json")
@@ -58,14 +66,21 @@ public static class TopologyCommand
         DefaultValueFactory = static _ => CommandValues.DefaultWeldTolerance,
     };
 
-    /// <summary>Imports a model file for a command; import failures are user-facing errors.</summary>
+    /// <summary>
+    /// Imports a model file for a command; import failures are user-facing errors. Run it inside a
+    /// <see cref="LogRedirect"/>: the importer logs each mesh it leaves out for bad data as one error line, and
+    /// its warnings, so the command itself only reports the meshes that did import. Throws when none did.
+    /// </summary>
     public static ModelAsset Import(string path)
     {
         var full = CommandValues.ModelFile(path);
         var model = ModelImporter.Import(full, new ModelImportOptions { ResourceRoot = Path.GetDirectoryName(full) });
         if (model.Meshes.Count == 0)
         {
-            throw new UsageException($"model file '{path}' has no meshes.");
+            var failed = model.Problems.Count;
+            throw new UsageException(failed == 0
+                ? $"model file '{path}' has no meshes."
+                : $"model file '{path}': no mesh could be read ({failed} mesh{(failed == 1 ? string.Empty : "es")} with bad data).");
         }
 
         return model;

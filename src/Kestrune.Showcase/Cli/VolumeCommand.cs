@@ -11,7 +11,8 @@ namespace Kestrune.Showcase.Cli;
 /// <summary>
 /// `kestrune volume FILE`: the shadow volume the CPU generator builds for every mesh of a model file under
 /// one light, with the identity transform, and whether the volume is closed. The counts are read back from
-/// the generated index list, so they describe what the renderer would draw.
+/// the generated index list, so they describe what the renderer would draw. Meshes with bad data are
+/// skipped with one error line each, as for `kestrune topology` (<see cref="TopologyCommand.ExitCodes"/>).
 /// </summary>
 public static class VolumeCommand
 {
@@ -20,7 +21,8 @@ public static class VolumeCommand
 
     public static Command Build(TextWriter output, TextWriter error)
     {
-        var file = new Argument<string>("FILE") { Description = "A glTF (.gltf, .glb) or Wavefront OBJ model." };
+        // The exit code rule sits with FILE, so the root help's command list keeps one short line per command.
+        var file = new Argument<string>("FILE") { Description = "A glTF (.gltf, .glb) or Wavefront OBJ model. " + TopologyCommand.ExitCodes };
         var direction = new Option<string?>("--light-dir") { Description = "Directional light: the direction from the model toward the light, X,Y,Z." };
         var position = new Option<string?>("--light-pos") { Description = "Point or spot light: its position in model space, X,Y,Z." };
         var weld = TopologyCommand.WeldOption();

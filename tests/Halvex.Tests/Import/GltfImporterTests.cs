@@ -7,6 +7,7 @@ using SharpGLTF.Schema2;
 
 namespace Halvex.Tests.Import;
 
+[Collection(ImportLogCollection.Name)]
 public sealed class GltfImporterTests : IDisposable
 {
     private readonly TempDirectory dir = new();
@@ -226,49 +227,11 @@ public sealed class GltfImporterTests : IDisposable
         Assert.Equal(3, widened.Meshes[0].Mesh.VertexCount);
     }
 
+    // Bad data inside a mesh leaves only that mesh out (GltfMeshProblemTests); these leave nothing readable.
     public static TheoryData<string, string, string> BadFiles() => new()
     {
         { "not json", "{ this is not json", "not valid glTF" },
         { "wrong version", """{ "asset": { "version": "1.0" } }""", "not valid glTF" },
-        {
-            "index past the vertices",
-            """
-            {
-              "asset": { "version": "2.0" },
-              "buffers": [ { "uri": "data:application/octet-stream;base64,AAAAAAAAAAAAAAAAAACAPwAAAAAAAAAAAAAAAAAAgD8AAAAAAAABAAkAAAA=", "byteLength": 44 } ],
-              "bufferViews": [ { "buffer": 0, "byteLength": 36 }, { "buffer": 0, "byteOffset": 36, "byteLength": 6 } ],
-              "accessors": [
-                { "bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0,0,0], "max": [1,1,0] },
-                { "bufferView": 1, "componentType": 5123, "count": 3, "type": "SCALAR" }
-              ],
-              "meshes": [ { "name": "broken", "primitives": [ { "attributes": { "POSITION": 0 }, "indices": 1 } ] } ]
-            }
-            """,
-            "out of bounds"
-        },
-        {
-            "nan position",
-            """
-            { "asset": { "version": "2.0" },
-              "buffers": [ { "uri": "data:application/octet-stream;base64,AAAAAAAAAAAAAAAAAACAPwAAAAAAAAAAAAAAAAAAwH8AAAAA", "byteLength": 36 } ],
-              "bufferViews": [ { "buffer": 0, "byteLength": 36 } ],
-              "accessors": [ { "bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0,0,0], "max": [1,1,0] } ],
-              "meshes": [ { "name": "nan", "primitives": [ { "attributes": { "POSITION": 0 } } ] } ] }
-            """,
-            "POSITION[2]"
-        },
-        {
-            "nan normal",
-            """
-            { "asset": { "version": "2.0" },
-              "buffers": [ { "uri": "data:application/octet-stream;base64,AAAAAAAAAAAAAAAAAACAPwAAAAAAAAAAAAAAAAAAgD8AAAAAAAAAAAAAAAAAAIA/AAAAAAAAAAAAAIA/AADAfwAAAAAAAIA/", "byteLength": 72 } ],
-              "bufferViews": [ { "buffer": 0, "byteLength": 36 }, { "buffer": 0, "byteOffset": 36, "byteLength": 36 } ],
-              "accessors": [ { "bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0,0,0], "max": [1,1,0] },
-                             { "bufferView": 1, "componentType": 5126, "count": 3, "type": "VEC3" } ],
-              "meshes": [ { "name": "nan", "primitives": [ { "attributes": { "POSITION": 0, "NORMAL": 1 } } ] } ] }
-            """,
-            "NORMAL[2]"
-        },
     };
 
     [Theory]

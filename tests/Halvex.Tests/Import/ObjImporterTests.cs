@@ -6,6 +6,7 @@ using Halvex.Tests.Meshes;
 
 namespace Halvex.Tests.Import;
 
+[Collection(ImportLogCollection.Name)]
 public sealed class ObjImporterTests
 {
     private const string File = "/models/test.obj";
@@ -158,43 +159,100 @@ public sealed class ObjImporterTests
         }
     }
 
-    public static TheoryData<string, string, int, string, string> BadFiles() => new()
+    // Three positions and a good object "before" (lines 1-5); each case's lines start at line 6 and a good
+    // object "after" follows them, so every case shows the parse going on past the fault.
+    private const string Before = "v 0 0 0\nv 1 0 0\nv 0 1 0\no before\nf 1 2 3\n";
+    private const string After = "\no after\nf 1 2 3\n";
+
+    public static TheoryData<string, string, string, string?, int, string> BrokenObjects() => new()
     {
-        // why, text, line, mesh, message fragment
-        { "index 0", "o box\nv 0 0 0\nv 1 0 0\nv 1 1 0\nf 0 1 2", 5, "box", "position index 0 is outside the 3 positions" },
-        { "index past the end", "o box\nv 0 0 0\nv 1 0 0\nv 1 1 0\n\n# comment\nf 1 2 4", 7, "box", "position index 4 is outside" },
-        { "negative past the start", "v 0 0 0\nv 1 0 0\nv 1 1 0\nf -4 1 2", 4, "test", "position index -4" },
-        { "uv past the end", "v 0 0 0\nv 1 0 0\nv 1 1 0\nvt 0 0\nf 1/1 2/2 3/1", 5, "test", "texture coordinate index 2" },
-        { "normal past the end", "o a\nv 0 0 0\nv 1 0 0\nv 1 1 0\nf 1//1 2//1 3//1", 5, "a", "normal index 1 is outside the 0 normals" },
-        { "not a number", "v 0 0 0\nv 1 0 0\nv 1 1 0\nf 1 2 x", 4, "test", "'x' is not a position index" },
-        { "two corners", "o thin\nv 0 0 0\nv 1 0 0\nf 1 2", 4, "thin", "at least 3 corners" },
-        { "nan position", "o bad\nv 0 nan 0", 2, "bad", "non-finite value 'nan'" },
-        { "infinite normal", "vn 0 0 -Infinity", 1, "test", "non-finite" },
-        { "short position", "o short\nv 1 2", 2, "short", "at least 3 numbers" },
-        { "bad corner", "v 0 0 0\nv 1 0 0\nv 1 1 0\nvt 0 0\nvn 0 0 1\nf 1/1/1/1 2 3", 6, "test", "is not a corner" },
-        { "continued line", "v 0 0 0\nv 1 0 0\nv 1 1 0\nf 1 2 \\\n 9", 4, "test", "position index 9" },
-        { "bad smoothing", "s maybe", 1, "test", "smoothing group" },
+        // why, lines from line 6, meshes that import, mesh left out (null: none), its line, problem or warning
+        { "index out of range in one object", "o bad\nf 1 2 9", "before after", "bad", 7, "position index 9 is outside the 3 positions defined so far" },
+        { "index 0", "o bad\nf 0 1 2", "before after", "bad", 7, "position index 0 is outside" },
+        { "negative index past the start", "o bad\nf -4 1 2", "before after", "bad", 7, "position index -4 is outside" },
+        { "uv past the end", "vt 0 0\no bad\nf 1/1 2/2 3/1", "before after", "bad", 8, "texture coordinate index 2 is outside the 1" },
+        { "normal past the end", "o bad\nf 1//1 2//1 3//1", "before after", "bad", 7, "normal index 1 is outside the 0 normals" },
+        { "not a number", "o bad\nf 1 2 x", "before after", "bad", 7, "'x' is not a position index" },
+        { "two corners", "o bad\nf 1 2", "before after", "bad", 7, "a face needs at least 3 corners, this one has 2" },
+        { "bad corner", "vt 0 0\nvn 0 0 1\no bad\nf 1/1/1/1 2 3", "before after", "bad", 9, "'1/1/1/1' is not a corner" },
+        { "one-point line", "o bad\nl 1", "before after", "bad", 7, "a line (l) needs at least 2 points" },
+        { "empty point statement", "o bad\np", "before after", "bad", 7, "needs at least one point" },
+        { "continued line", "o bad\nf 1 2 \\\n 9", "before after", "bad", 7, "position index 9" },
+        { "NaN vertex used by one object", "v 0 nan 0\no bad\nf 1 2 4", "before after", "bad", 8, "position 4 (line 6) is unusable: a position (v) has a non-finite value 'nan'" },
+        { "infinite normal used by one object", "vn 0 0 -Infinity\no bad\nf 1//1 2//1 3//1", "before after", "bad", 8, "normal 1 (line 6) is unusable: a normal (vn) has a non-finite value" },
+        { "short position used by one object", "v 1 2\no bad\nf 1 2 4", "before after", "bad", 8, "position 4 (line 6) is unusable: a position (v) needs at least 3 numbers" },
+        { "five-number position used by one object", "v 1 2 3 4 5\no bad\nf 1 2 4", "before after", "bad", 8, "optionally an r g b colour" },
+        { "faults after the first are counted", "o bad\nf 1 2 9\nf 1 2 3\nf 7 8 9", "before after", "bad", 7, "(1 more bad statement(s) in this mesh)" },
+        { "a fault in a mesh named again", "o bad\nf 1 2 3\no middle\nf 1 2 3\no bad\nf 1 2 9", "before middle after", "bad", 11, "position index 9" },
+        { "an empty object", "o empty", "before after", null, 0, "mesh 'empty' has no faces, lines or points; skipped" },
+        { "an unsupported statement", "o curve\ncstype bezier\nf 1 2 3", "before curve after", null, 0, "mesh 'curve': unsupported statements ignored: 'cstype' (1x, first on line 7)" },
+        { "a bad smoothing group", "s maybe\no smooth\nf 1 2 3", "before smooth after", null, 0, "(6): a smoothing group is 'off' or a number, not 'maybe'; ignored" },
+        { "a NaN vertex no face uses", "v nan 0 0", "before after", null, 0, "test.obj(6): 1 bad vertex statement(s) that no face uses were ignored." },
     };
 
     [Theory]
-    [MemberData(nameof(BadFiles))]
-    public void Bad_content_fails_with_the_file_line_and_mesh(string why, string text, int line, string mesh, string fragment)
+    [MemberData(nameof(BrokenObjects))]
+    public void A_broken_object_is_left_out_with_one_message_and_the_others_import(string why, string lines, string imported, string? failed, int line, string message)
     {
-        var ex = Assert.Throws<ModelImportException>(() => Parse(text));
-        Assert.Equal(File, ex.FilePath);
-        Assert.Equal(line, ex.Line);
-        Assert.Equal(mesh, ex.MeshName);
-        Assert.Contains(fragment, ex.Message);
-        Assert.StartsWith($"{File}({line}): mesh '{mesh}':", ex.Message);
+        using var log = new ImportLog(File);
+        var model = Parse(Before + lines + After);
+        Assert.Equal(imported.Split(' '), model.Meshes.Select(m => m.Mesh.Name));
+        Assert.Equal(imported.Split(' '), model.Nodes.Select(n => n.Name));
+        Assert.Equal(Enumerable.Range(0, model.Meshes.Count), model.Nodes.Select(n => n.Mesh));
+        Assert.All(model.Meshes, m => Assert.Equal((3, 3), (m.Mesh.VertexCount, m.Mesh.IndexCount)));
+        if (failed is null)
+        {
+            Assert.Empty(model.Problems);
+            Assert.Empty(log.Errors);
+            Assert.Single(model.Warnings, w => w.Contains(message, StringComparison.Ordinal));
+            Assert.Single(log.Warnings, w => w.Contains(message, StringComparison.Ordinal));
+        }
+        else
+        {
+            var problem = Assert.Single(model.Problems);
+            Assert.Equal((File, failed, line, -1), (problem.FilePath, problem.MeshName, problem.Line, problem.MeshIndex));
+            Assert.Contains(message, problem.Problem);
+            Assert.StartsWith($"{File}({line}): mesh '{failed}': ", problem.Message);
+            Assert.EndsWith("; the mesh is not imported.", problem.Message);
+            Assert.Equal([problem.Message], log.Errors);
+
+            // One message per mesh: a left-out mesh gets no warnings of its own.
+            Assert.DoesNotContain(model.Warnings, w => w.Contains($"'{failed}'", StringComparison.Ordinal));
+        }
+
         _ = why;
     }
 
     [Fact]
-    public void A_file_without_faces_is_an_error()
+    public void A_bad_vertex_keeps_its_slot_so_the_indices_after_it_still_count()
     {
-        var ex = Assert.Throws<ModelImportException>(() => Parse("# nothing\nv 0 0 0\no empty\n"));
-        Assert.Contains("no faces", ex.Message);
-        Assert.Equal(File, ex.FilePath);
+        var model = Parse("v 0 0 0\nv nan 0 0\nv 1 0 0\nv 0 1 0\nf 1 -2 -1\n");
+        var mesh = Assert.Single(model.Meshes).Mesh;
+        Assert.Equal([Vector3.Zero, new(-1, 0, 0), new(0, 1, 0)], mesh.Positions.ToArray());
+        Assert.Empty(model.Problems);
+    }
+
+    [Fact]
+    public void A_file_whose_every_mesh_is_bad_imports_with_no_meshes_and_one_problem_each()
+    {
+        var model = Parse("v 0 0 0\no a\nf 1 2 3\no b\nf 1 1 x\nf 1 1\n");
+        Assert.Empty(model.Meshes);
+        Assert.Empty(model.Nodes);
+        Assert.Equal([("a", 3), ("b", 5)], model.Problems.Select(p => (p.MeshName, p.Line)));
+        Assert.Contains("(1 more bad statement(s) in this mesh)", model.Problems[1].Message);
+        Assert.Same(model.Problems[0], model.FirstMeshProblem);
+    }
+
+    [Theory]
+    [InlineData("o a\nf 1 2 3\no b\nf 1 2 9", "b", false)]
+    [InlineData("o a\nf 1 2 9\no b\nf 1 2 3", "a", true)]
+    [InlineData("o empty\no a\nf 1 2 9\no b\nf 1 2 3", "a", true)]
+    public void The_first_mesh_problem_says_whether_the_files_first_mesh_was_left_out(string lines, string failed, bool first)
+    {
+        var model = Parse("v 0 0 0\nv 1 0 0\nv 0 1 0\n" + lines);
+        Assert.Equal(failed, model.FindProblem(failed)?.MeshName);
+        Assert.Null(model.FindProblem(failed == "a" ? "b" : "a"));
+        Assert.Equal(first, model.FirstMeshProblem is not null);
     }
 
     [Fact]

@@ -174,30 +174,93 @@ public sealed class GeometryCommandTests
         Assert.Equal(meshes.Count - withLevels, run.ErrorLines.Count(l => l.Contains("level of detail 1 does not exist", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void Broken_and_partly_empty_model_files_are_reported_clearly()
+    // Lines 1-4 define positions (the fourth is not finite); Index and NaN use bad data, the others do not.
+    private const string PartlyBroken = "v 0 0 0\nv 1 0 0\nv 0 1 0\nv 0 nan 0\no Good\nf 1 2 3\no Index\nf 1 2 9\no NaN\nf 1 2 4\no After\nf 3 2 1\n";
+
+    [Theory]
+    [InlineData("topology")]
+    [InlineData("volume")]
+    public void Each_mesh_with_bad_data_is_one_error_line_and_the_others_are_reported(string command)
     {
         using var folder = new TemporaryFolder();
-
-        // A non-finite position: the importer refuses the file, with one line naming it.
-        var nan = folder.Write("nan.obj", "o Bad\nv 0 0 0\nv 1 0 0\nv nan 1 0\nf 1 2 3\n");
-        var run = CommandLine.Run("topology", nan);
-        Assert.Equal(1, run.ExitCode);
-        Assert.Single(run.ErrorLines, l => l.StartsWith("kestrune: ", StringComparison.Ordinal) && l.Contains("nan.obj", StringComparison.Ordinal));
-
-        // An index past the vertices: the same.
-        var index = folder.Write("index.obj", "o Bad\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 9\n");
-        run = CommandLine.Run("topology", index);
-        Assert.Equal(1, run.ExitCode);
-        Assert.Contains(run.ErrorLines, l => l.Contains("index.obj", StringComparison.Ordinal));
-
-        // An empty object beside a good one: a warning about the empty one, the good one reported.
-        var partly = folder.Write("partly.obj", "o Empty\no Tri\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
-        run = CommandLine.Run("topology", partly, "--json");
+        var path = folder.Write("parts.obj", PartlyBroken);
+        var run = CommandLine.Run(Geometry(command, path, "--json"));
         Assert.Equal(0, run.ExitCode);
-        Assert.Equal("Tri", Assert.Single(run.OutputLines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString())));
-        Assert.Single(run.ErrorLines, l => l.Contains("warning", StringComparison.Ordinal) && l.Contains("'Empty'", StringComparison.Ordinal));
+        Assert.Equal(["Good", "After"], run.OutputLines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
+        Assert.Equal(
+            [
+                $"kestrune: error: {path}(8): mesh 'Index': position index 9 is outside the 4 positions defined so far; the mesh is not imported.",
+                $"kestrune: error: {path}(10): mesh 'NaN': position 4 (line 4) is unusable: a position (v) has a non-finite value 'nan'; the mesh is not imported.",
+            ],
+            run.ErrorLines);
+
+        // The text form reports the same meshes.
+        var text = CommandLine.Run(Geometry(command, path));
+        Assert.Equal(0, text.ExitCode);
+        Assert.Equal(2, text.ErrorLines.Length);
+        Assert.Contains(text.OutputLines, l => l.StartsWith("Good", StringComparison.Ordinal));
+        Assert.Contains(text.OutputLines, l => l.StartsWith("After", StringComparison.Ordinal));
+        Assert.DoesNotContain(text.OutputLines, l => l.Contains("Index", StringComparison.Ordinal) || l.Contains("NaN", StringComparison.Ordinal));
     }
+
+    public static TheoryData<string, string, int, string[]> BrokenFiles => new()
+    {
+        // why, file text, exit code, error lines (@ for the file's path)
+        {
+            "a non-finite position in the only mesh", "o Bad\nv 0 0 0\nv 1 0 0\nv nan 1 0\nf 1 2 3\n", 1,
+            [
+                "kestrune: error: @(5): mesh 'Bad': position 3 (line 4) is unusable: a position (v) has a non-finite value 'nan'; the mesh is not imported.",
+                "kestrune: model file '@': no mesh could be read (1 mesh with bad data).",
+            ]
+        },
+        {
+            "every mesh with a bad index", "v 0 0 0\nv 1 0 0\nv 0 1 0\no A\nf 1 2 9\no B\nf 0 1 2\n", 1,
+            [
+                "kestrune: error: @(5): mesh 'A': position index 9 is outside the 3 positions defined so far; the mesh is not imported.",
+                "kestrune: error: @(7): mesh 'B': position index 0 is outside the 3 positions defined so far; the mesh is not imported.",
+                "kestrune: model file '@': no mesh could be read (2 meshes with bad data).",
+            ]
+        },
+        {
+            "an empty object beside a good one", "o Empty\no Tri\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n", 0,
+            ["kestrune: warning: @(1): mesh 'Empty' has no faces, lines or points; skipped."]
+        },
+        {
+            "no faces at all", "v 0 0 0\n", 1,
+            ["kestrune: @: the file has no faces, lines or points"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void Broken_and_partly_empty_model_files_are_reported_clearly(string why, string text, int exitCode, string[] errors)
+    {
+        using var folder = new TemporaryFolder();
+        var path = folder.Write("model.obj", text);
+        foreach (var command in new[] { "topology", "volume" })
+        {
+            var run = CommandLine.Run(Geometry(command, path, "--json"));
+            Assert.Equal(exitCode, run.ExitCode);
+            Assert.Equal(errors.Select(e => e.Replace("@", path, StringComparison.Ordinal)), run.ErrorLines);
+            Assert.Equal(exitCode == 0 ? 1 : 0, run.OutputLines.Length);
+        }
+
+        _ = why;
+    }
+
+    [Theory]
+    [InlineData("topology")]
+    [InlineData("volume")]
+    public void The_help_states_the_exit_code_rule(string command)
+    {
+        var run = CommandLine.Run(command, "--help");
+        Assert.Equal(0, run.ExitCode);
+        var help = string.Join(" ", run.OutputLines.Select(l => l.Trim()));
+        Assert.Contains("Exit code 0 when every mesh that could be read was reported; 1 when no mesh of the file could be read", help);
+    }
+
+    private static string[] Geometry(string command, string path, params string[] more) =>
+        command == "volume" ? ["volume", path, "--light-dir=0,1,0", .. more] : [command, path, .. more];
 
     private static string ModelPath(string name) => Path.Combine(Resources.RequireAssetsRoot(), "models", name);
 

@@ -1,3 +1,5 @@
+using Halvex.Scenes;
+using Halvex.Rendering;
 using System.Numerics;
 using Halvex.Meshes;
 using Kestrune.Runtime.Rendering.Verification;
@@ -87,7 +89,52 @@ public sealed class OverlayShadowAgreementTests(GlFixture gl)
             stage.AddSun(new Vector3(32f, 40f, 0f));
             stage.AddCamera(new Vector3(1f, 5f, -6f), new Vector3(-0.3f, 0.8f, 0.5f));
         },
+        ["bent skinned chain"] = stage =>
+        {
+            stage.Add("Ground", MeshGenerators.Plane(20f, 20f, 4), Vector3.Zero);
+            AddBentChain(stage, new Vector3(0f, 1.6f, 0f));
+            stage.AddSun(new Vector3(28f, -60f, 0f));
+            stage.AddCamera(new Vector3(1f, 4.5f, -5f), new Vector3(0.5f, 0.8f, 1.5f));
+        },
     };
+
+    // An upright capsule along +Y, skinned to two bones that meet at its middle, with the upper bone bent 70
+    // degrees: the pose the camera sees and the shadow is cast from are far from the bind pose.
+    private static void AddBentChain(ShadowStage stage, Vector3 position)
+    {
+        var mesh = MeshGenerators.Capsule(0.5f, 3f, 32, 8);
+        var positions = mesh.Positions;
+        var counts = new byte[positions.Length];
+        var weights = new List<BoneWeight1>(positions.Length * 2);
+        for (var v = 0; v < positions.Length; v++)
+        {
+            // Blend over the middle third so the joint bends smoothly.
+            var t = Math.Clamp((positions[v].Y + 0.5f) / 1f, 0f, 1f);
+            counts[v] = 2;
+            weights.Add(new BoneWeight1(0, 1f - t));
+            weights.Add(new BoneWeight1(1, t));
+        }
+
+        mesh.SetBoneWeights(counts, weights.ToArray());
+        mesh.SetBindPoses([Matrix4x4.Identity, Matrix4x4.Identity]);
+
+        var root = new GameObject("Chain");
+        root.Transform.Position = position;
+        var lower = new GameObject("Lower bone");
+        lower.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var upper = new GameObject("Upper bone");
+        upper.Transform.SetParent(lower.Transform, worldPositionStays: false);
+        // Bind poses are identity, so a bone's world matrix is its skin matrix: rotate the upper bone about
+        // the joint at y = 0.
+        upper.Transform.LocalEulerAngles = new Vector3(0f, 0f, 70f);
+        var skinned = root.AddComponent(new SkinnedMeshRenderer
+        {
+            SharedMesh = mesh,
+            Bones = [lower.Transform, upper.Transform],
+            SharedMaterial = stage.Material(0.4f, 0.6f, 0.35f),
+        });
+        skinned.RootBone = lower.Transform;
+    }
 
     internal static void Build(string scene, ShadowStage stage) => SceneBuilders[scene](stage);
 

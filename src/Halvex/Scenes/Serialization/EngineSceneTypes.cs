@@ -53,6 +53,14 @@ public static class EngineSceneTypes
             }
 
             var name = f.OptionalString("mesh");
+
+            // A model may import with some meshes left out for bad data; a scene never silently gets another one.
+            var failed = name is null ? model.FirstMeshProblem : model.FindProblem(name);
+            if (failed is not null)
+            {
+                throw f.Error(name is null ? "model" : "mesh", $"the model's {(name is null ? "first mesh" : $"mesh '{name}'")} could not be imported: {failed.Message}");
+            }
+
             var mesh = name is null ? model.Meshes.FirstOrDefault()?.Mesh : model.FindMesh(name)?.Mesh;
             return mesh ?? throw f.Error(name is null ? "model" : "mesh", name is null ? "the model has no mesh." : $"the model has no mesh named '{name}'.");
         }

@@ -46,11 +46,23 @@ public readonly struct CasterCancellationDraw : IEquatable<CasterCancellationDra
         if (ProxyIndex < 0)
         {
             var mesh = Renderer.DrawnMesh!;
-            if ((uint)Submesh < (uint)mesh.SubMeshCount)
+            if ((uint)Submesh >= (uint)mesh.SubMeshCount)
             {
-                commands.DrawMesh(mesh, Renderer.LocalToWorldMatrix, material, Submesh, pass);
+                return;
             }
 
+            // A skinned caster's surface is where its skinned vertices are, not its bind pose: cancel there.
+            if (Renderer is SkinnedMeshRenderer skinned)
+            {
+                skinned.UpdateGpuSkinning(commands);
+                if (skinned.GetSkinnedVertexBuffer() is { } skinnedVertices)
+                {
+                    commands.DrawMesh(mesh, skinnedVertices, Renderer.LocalToWorldMatrix, material, Submesh, pass);
+                    return;
+                }
+            }
+
+            commands.DrawMesh(mesh, Renderer.LocalToWorldMatrix, material, Submesh, pass);
             return;
         }
 

@@ -198,8 +198,18 @@ public sealed class ShadowReferenceScene
         var matrix = renderer.LocalToWorldMatrix;
         var mirrored = MatrixMath.FlipsWinding(matrix);
         var normalMatrix = Matrix4x4.Invert(matrix, out var inverse) ? Matrix4x4.Transpose(inverse) : matrix;
-        var positions = mesh.Positions;
-        var normals = mesh.Normals;
+        ReadOnlySpan<Vector3> positions = mesh.Positions;
+        ReadOnlySpan<Vector3> normals = mesh.Normals;
+        if (renderer is SkinnedMeshRenderer skinned && skinned.Bones.Length > 0)
+        {
+            // A skinned renderer is seen and casts in its current pose, in its own local space.
+            var posed = new Vector3[positions.Length];
+            var posedNormals = new Vector3[normals.Length == positions.Length ? positions.Length : 0];
+            skinned.BakePose(posed, posedNormals);
+            positions = posed;
+            normals = posedNormals;
+        }
+
         var indices = mesh.Indices;
         var subMeshes = mesh.SubMeshes;
         for (var s = 0; s < subMeshes.Length; s++)
