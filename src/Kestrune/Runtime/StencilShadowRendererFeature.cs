@@ -51,6 +51,7 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private CpuShadowVolumeBackend? cpuBackend;
     private ShadowCasterSurfaceClassifier? classifier;
     private UnionFoldGrouping? unionFoldGrouping;
+    private MeshLodCancellationProxies? meshLodProxies;
     private TransparentCasterSelection? selection;
     private Action<StencilShadowDebugStats>? publishStats;
     private bool warnedMissingShaders;
@@ -237,14 +238,15 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         // 14. The union-fold grouping.
         unionFoldGrouping = new UnionFoldGrouping();
 
-        // 15: the LOD cancellation proxies join here.
+        // 15. The LOD cancellation proxies.
+        meshLodProxies = new MeshLodCancellationProxies(topologyProvider, Settings.TopologyWeldTolerance);
 
         // 16. The caster selection.
         selection = new TransparentCasterSelection(Settings, classifier, this);
 
         // 17. The render pass joins last; until it exists the runtime is not ready and no pass is added.
         renderPass = new StencilShadowRenderPass(
-            this, Settings, registry, cpuBackend, selection, unionFoldGrouping, volumeMaterial, compositeMaterial, publishStats ??= UpdateDebugStats)
+            this, Settings, registry, cpuBackend, selection, unionFoldGrouping, volumeMaterial, compositeMaterial, meshLodProxies, publishStats ??= UpdateDebugStats)
         {
             Event = RenderPassEvent.AfterRenderingOpaques,
         };
@@ -343,6 +345,8 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         classifier = null;
         unionFoldGrouping?.Dispose();
         unionFoldGrouping = null;
+        meshLodProxies?.Dispose();
+        meshLodProxies = null;
         cpuBackend?.Dispose();
         cpuBackend = null;
         registry?.Dispose();

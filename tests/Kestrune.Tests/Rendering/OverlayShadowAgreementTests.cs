@@ -81,6 +81,14 @@ public sealed class OverlayShadowAgreementTests(GlFixture gl)
             stage.AddSun(new Vector3(30f, -60f, 0f));
             stage.AddCamera(new Vector3(6f, 7f, -6f), new Vector3(0f, 0.5f, 0f), orthographicSize: 4f);
         },
+        ["caster drawn at a coarser mesh level"] = stage =>
+        {
+            // Its own volume is cancelled with the level's proxy mesh, so its concave lit faces stay lit.
+            stage.Add("Ground", MeshGenerators.Plane(20f, 20f, 4), Vector3.Zero);
+            stage.Add("Knot", MeshGenerators.TorusKnotWithLods(2, 3, 1.2f, 0.35f, 192, 16, 3), new Vector3(0f, 2f, 0f), new Vector3(25f, 40f, 0f)).ForceMeshLod = 1;
+            stage.AddSun(new Vector3(40f, 150f, 0f));
+            stage.AddCamera(new Vector3(1.5f, 4.5f, -6.5f), new Vector3(0f, 1.2f, 0f));
+        },
         ["mirrored caster"] = stage =>
         {
             stage.Add("Ground", MeshGenerators.Plane(20f, 20f, 4), Vector3.Zero);
@@ -137,6 +145,23 @@ public sealed class OverlayShadowAgreementTests(GlFixture gl)
     }
 
     internal static void Build(string scene, ShadowStage stage) => SceneBuilders[scene](stage);
+
+    [Theory]
+    [InlineData("torus knot over stairs", Halvex.Graphics.DepthStencilFormat.D32FS8, 15)]
+    [InlineData("overlapping casters", Halvex.Graphics.DepthStencilFormat.D32FS8, 255)]
+    [InlineData("box over a plane", Halvex.Graphics.DepthStencilFormat.D24S8, 7)]
+    public void OtherDepthFormatsAndStencilLayoutsAgreeToo(string scene, Halvex.Graphics.DepthStencilFormat format, int mask) => gl.Run(device =>
+    {
+        using var stage = new ShadowStage(format: format);
+        stage.Settings.SetSelfShadows(true);
+        stage.Settings.SetStencilMask(mask);
+        SceneBuilders[scene](stage);
+
+        var agreement = stage.Verify(out _);
+
+        Assert.True(agreement.ReferenceShadowed > agreement.Compared / 100, $"{scene}: too little shadow to judge ({agreement})");
+        Assert.True(agreement.Agreement >= MinimumAgreement, $"{scene}, {format}, mask {mask}: {agreement}");
+    });
 
     [Theory]
     [MemberData(nameof(Scenes))]

@@ -29,6 +29,7 @@ public sealed partial class CpuShadowVolumeBackend
         private bool hasGenerated;
         private int poseRevision;
         private int indexCapacity;
+        private bool pairsPending;
 
         public VolumeState(ShadowVolumeKey key, CasterSource source, ShadowVolumeTopologyData topology)
         {
@@ -71,13 +72,16 @@ public sealed partial class CpuShadowVolumeBackend
 
         public bool IsDisposed { get; private set; }
 
+        /// <summary>Frame of the last scheduled build (-1 before any), so a frame uploads a volume once.</summary>
+        public int ScheduledFrame { get; private set; } = -1;
+
         public bool NeedsRebuild(in Matrix4x4 transform, in ShadowVolumeLight light) =>
             !hasGenerated
             || (Source.IsSkinned && Source.PoseRevision != poseRevision)
             || !ShadowTransform.ApproximatelyEqual(transform, lastLocalToWorld)
             || light.GeneratesDifferently(generatedLight);
 
-        public JobHandle Schedule(in Matrix4x4 transform, in ShadowVolumeLight light)
+        public JobHandle Schedule(in Matrix4x4 transform, in ShadowVolumeLight light, int frame)
         {
             if (Source.IsSkinned && Source.PoseRevision != poseRevision)
             {
@@ -88,7 +92,12 @@ public sealed partial class CpuShadowVolumeBackend
             lastLocalToWorld = transform;
             generatedLight = light;
             hasGenerated = true;
-            return generator.Schedule(transform, light);
+            var handle = generator.Schedule(transform, light);
+
+            // Remembered until uploaded: a second build before the upload would not report the rewrite again.
+            pairsPending |= generator.PairsChanged;
+            ScheduledFrame = frame;
+            return handle;
         }
 
         /// <summary>Writes the finished build into the mesh (after the frame's builds completed).</summary>
@@ -100,8 +109,9 @@ public sealed partial class CpuShadowVolumeBackend
             }
 
             var count = generator.GetIndexCount();
-            if (generator.PairsChanged)
+            if (pairsPending)
             {
+                pairsPending = false;
                 var pairs = generator.Pairs.AsReadOnlySpan();
                 for (var i = 0; i < pairs.Length; i++)
                 {

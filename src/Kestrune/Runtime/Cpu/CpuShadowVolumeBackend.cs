@@ -144,8 +144,13 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
             var transform = record.GetLocalToWorld(captureStamp);
             if (volume.NeedsRebuild(transform, light))
             {
-                var handle = volume.Schedule(transform, light);
-                scheduledVolumes.Add(volume);
+                var again = volume.ScheduledFrame == currentFrame;
+                var handle = volume.Schedule(transform, light, currentFrame);
+                if (!again)
+                {
+                    scheduledVolumes.Add(volume);
+                }
+
                 combinedJob = hasJobs ? JobHandle.CombineDependencies(combinedJob, handle) : handle;
                 hasJobs = true;
             }

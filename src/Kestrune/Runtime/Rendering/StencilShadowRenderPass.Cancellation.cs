@@ -115,15 +115,22 @@ public sealed partial class StencilShadowRenderPass
 
         var meshLod = record.GetDrawnMeshLod(captureStamp);
         var start = casterCancellationDraws.Count;
-        AddCancellableSubmeshDraws(record);
+        var looked = AddCancellableSubmeshDraws(record);
         if (meshLod == 0)
         {
             return;
         }
 
-        // A mesh level other than the first draws other triangles than sub-mesh redraws would: without a
-        // proxy mesh for that level the caster gets no cancellation draws.
-        casterCancellationDraws.RemoveRange(start, casterCancellationDraws.Count - start);
+        // A mesh level other than the first draws other triangles than sub-mesh redraws would: it is
+        // cancelled with the level's proxy, and only when every sub-mesh could be cancelled.
+        var added = casterCancellationDraws.Count - start;
+        casterCancellationDraws.RemoveRange(start, added);
+        if (!record.IsSkinned && added > 0 && added == looked && lodProxies is not null
+            && lodProxies.TryGet(record.SourceMesh, meshLod, out var proxy))
+        {
+            casterCancellationDraws.Add(new CasterCancellationDraw(record.Renderer, 0, cancellationProxyDraws.Count));
+            cancellationProxyDraws.Add(new CancellationProxyDraw(proxy, record.GetLocalToWorld(captureStamp)));
+        }
     }
 
     // Returns how many triangle sub-meshes were looked at (the cancellable ones were added as draws).

@@ -22,10 +22,9 @@ namespace Kestrune.Runtime.Rendering;
 /// copied into its pass data while recording; the render function reads nothing else.
 /// </summary>
 /// <remarks>
-/// This build has the Overlay path with CPU volumes. The GPU backend, the caster atlases, the LOD
-/// cancellation proxies and the lighting path are not part of it: GPU packet lists are empty, atlas
-/// casters never occur, casters drawing a mesh level other than 0 get no cancellation draws, and cameras
-/// asking for Quor Lighting fall back to Overlay with one warning.
+/// This build has the Overlay path with CPU volumes. The GPU backend, the caster atlases and the lighting
+/// path are not part of it: GPU packet lists are empty, atlas casters never occur, and cameras asking for
+/// Quor Lighting fall back to Overlay with one warning.
 /// </remarks>
 public sealed partial class StencilShadowRenderPass : RenderPass
 {
@@ -57,6 +56,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private readonly CpuShadowVolumeBackend cpuBackend;
     private readonly TransparentCasterSelection selection;
     private readonly UnionFoldGrouping foldGrouping;
+    private readonly MeshLodCancellationProxies? lodProxies;
     private readonly Material volumeMaterial;
     private readonly Material compositeMaterial;
     private readonly Action<StencilShadowDebugStats>? publishStats;
@@ -73,7 +73,6 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private readonly Dictionary<HalvexObjectId, bool> cancellationMaterials = new(8);
     private readonly List<Material?> casterMaterials = new(8);
     private readonly Plane[] frustumPlanes = new Plane[6];
-    private readonly List<ShadowCasterRecord> noRecords = new(0);
 
     private Camera? capturedCamera;
     private bool capturePending;
@@ -82,7 +81,6 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private Stamp frameDataStamp;
     private bool receiverFogRequested;
     private bool atlasDepthRequested;
-    private bool shadowTransparentReceive;
 
     private bool warnedMissingStencil;
     private bool warnedMissingDirectionalLight;
@@ -95,6 +93,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private bool warnedLightingUnavailable;
 
     /// <param name="feature">The owning feature: the warning context of feature-wide warnings.</param>
+    /// <param name="lodProxies">Cancellation proxies of mesh levels of detail; without them casters drawing a level other than 0 get no cancellation draws.</param>
     /// <param name="publishStats">Receives the statistics of every recorded or skipped camera.</param>
     public StencilShadowRenderPass(
         HalvexObject feature,
@@ -105,6 +104,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         UnionFoldGrouping foldGrouping,
         Material volumeMaterial,
         Material compositeMaterial,
+        MeshLodCancellationProxies? lodProxies = null,
         Action<StencilShadowDebugStats>? publishStats = null)
         : base("Kestrune Stencil Shadows")
     {
@@ -116,6 +116,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         this.foldGrouping = foldGrouping ?? throw new ArgumentNullException(nameof(foldGrouping));
         this.volumeMaterial = volumeMaterial ?? throw new ArgumentNullException(nameof(volumeMaterial));
         this.compositeMaterial = compositeMaterial ?? throw new ArgumentNullException(nameof(compositeMaterial));
+        this.lodProxies = lodProxies;
         this.publishStats = publishStats;
         Event = RenderPassEvent.AfterRenderingOpaques;
     }
@@ -138,6 +139,9 @@ public sealed partial class StencilShadowRenderPass : RenderPass
 
     /// <summary>The camera's renderer is deferred or deferred-plus.</summary>
     public bool DeferredRenderer { get; private set; }
+
+    /// <summary>The renderer's transparent-receive-shadows option (read by the lighting path).</summary>
+    public bool ShadowTransparentReceive { get; private set; }
 
     public int FoldedVolumeCount => foldOrder.Count;
 
@@ -210,7 +214,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         classificationPending = false;
         atlasDepthRequested = false;
         DeferredRenderer = deferredRenderer;
-        this.shadowTransparentReceive = shadowTransparentReceive;
+        ShadowTransparentReceive = shadowTransparentReceive;
         ConfigureLightingMode(camera, renders, canCopyDepth, screenSpaceShadows);
         if (renders)
         {
@@ -283,10 +287,8 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         }
     }
 
-    // Meshes destroyed since the last scan would be dropped from the LOD cancellation proxies here.
-    private static void OnRegistryRefreshed()
-    {
-    }
+    // A scan may have dropped casters whose meshes are gone; their proxies go with them.
+    private void OnRegistryRefreshed() => lodProxies?.PruneDestroyedMeshes();
 
     private void CaptureCasters(Camera camera)
     {
