@@ -173,8 +173,7 @@ public sealed partial class GraphicsDevice
 
                 case CommandKind.BeginSample:
                     {
-                        var name = (string)c.O0!;
-                        Gl.PushDebugGroup(DebugSource.DebugSourceApplication, 0, (uint)name.Length, name);
+                        PushDebugGroup((string)c.O0!);
                         break;
                     }
 

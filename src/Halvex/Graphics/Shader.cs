@@ -11,6 +11,7 @@ public sealed class Shader
     private static readonly Lock AllGate = new();
 
     private readonly ShaderPass[] passes;
+    private readonly HashSet<int> propertyIds;
     private readonly Dictionary<string, int> passByName;
 
     private Shader(ParsedShader parsed)
@@ -19,6 +20,12 @@ public sealed class Shader
         FilePath = parsed.File;
         RenderQueue = parsed.Queue;
         Properties = parsed.Properties;
+        // Looked up per draw and per material query: a set, not a walk over the list interface.
+        propertyIds = new HashSet<int>(Properties.Count);
+        for (var i = 0; i < Properties.Count; i++)
+        {
+            propertyIds.Add(Properties[i].Id);
+        }
         Code = parsed.Code;
         Defaults = new PropertySheet();
         foreach (var p in parsed.Properties)
@@ -171,18 +178,7 @@ public sealed class Shader
         return null;
     }
 
-    public bool HasProperty(int id)
-    {
-        foreach (var p in Properties)
-        {
-            if (p.Id == id)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool HasProperty(int id) => propertyIds.Contains(id);
 
     /// <summary>
     /// Compiles the variant of a pass with exactly these keywords (warm-up; keywords outside the pass's
