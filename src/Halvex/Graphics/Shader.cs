@@ -173,9 +173,11 @@ public sealed class Shader
 
     public bool HasProperty(int id)
     {
-        foreach (var p in Properties)
+        // Indexed: callers ask every frame, and an interface foreach would box the enumerator.
+        var properties = Properties;
+        for (var i = 0; i < properties.Count; i++)
         {
-            if (p.Id == id)
+            if (properties[i].Id == id)
             {
                 return true;
             }

@@ -30,8 +30,11 @@ public sealed class SceneCuller
         MatrixMath.FrustumPlanes(camera.ViewProjectionMatrix, planes);
         SelectLods(camera);
         visible.Clear();
-        foreach (var r in Renderer.All)
+        // Indexed: an interface foreach would box the enumerator every frame.
+        var all = Renderer.All;
+        for (var i = 0; i < all.Count; i++)
         {
+            var r = all[i];
             if (!r.IsVisibleToCameras || (camera.CullingMask & (1 << r.GameObject.Layer)) == 0 || r.DrawnMesh is null)
             {
                 continue;

@@ -13,6 +13,10 @@ internal sealed class ResourcePool : IDisposable
     private readonly Dictionary<BufferDesc, Stack<(GraphicsBuffer Buffer, int LastFrame)>> freeBuffers = new();
     private readonly Dictionary<RenderTexture, RenderTextureDesc> textureDescs = new();
     private readonly Dictionary<GraphicsBuffer, BufferDesc> bufferDescs = new();
+    private readonly List<(RenderTexture Item, int LastFrame)> textureKeep = new(8);
+    private readonly List<(GraphicsBuffer Item, int LastFrame)> bufferKeep = new(8);
+    private readonly List<RenderTexture> textureExpired = new(8);
+    private readonly List<GraphicsBuffer> bufferExpired = new(8);
     private int frame;
 
     public int TextureCount => textureDescs.Count;
@@ -75,20 +79,26 @@ internal sealed class ResourcePool : IDisposable
 
         foreach (var stack in freeTextures.Values)
         {
-            Trim(stack, t =>
+            Trim(stack, textureKeep, textureExpired);
+            for (var i = 0; i < textureExpired.Count; i++)
             {
-                textureDescs.Remove(t);
-                t.Dispose();
-            });
+                textureDescs.Remove(textureExpired[i]);
+                textureExpired[i].Dispose();
+            }
+
+            textureExpired.Clear();
         }
 
         foreach (var stack in freeBuffers.Values)
         {
-            Trim(stack, b =>
+            Trim(stack, bufferKeep, bufferExpired);
+            for (var i = 0; i < bufferExpired.Count; i++)
             {
-                bufferDescs.Remove(b);
-                b.Dispose();
-            });
+                bufferDescs.Remove(bufferExpired[i]);
+                bufferExpired[i].Dispose();
+            }
+
+            bufferExpired.Clear();
         }
     }
 
@@ -110,7 +120,8 @@ internal sealed class ResourcePool : IDisposable
         freeBuffers.Clear();
     }
 
-    private void Trim<T>(Stack<(T Item, int LastFrame)> stack, Action<T> free)
+    // Scratch kept across trims (no closures, no lists per call): what stays, and what expired.
+    private void Trim<T>(Stack<(T Item, int LastFrame)> stack, List<(T Item, int LastFrame)> keep, List<T> expired)
     {
         // Stacks hold the most recently released on top; anything idle too long is at the bottom.
         if (stack.Count == 0)
@@ -118,13 +129,13 @@ internal sealed class ResourcePool : IDisposable
             return;
         }
 
-        var keep = new List<(T, int)>(stack.Count);
+        keep.Clear();
         while (stack.Count > 0)
         {
             var entry = stack.Pop();
             if (frame - entry.LastFrame > FramesToKeep)
             {
-                free(entry.Item);
+                expired.Add(entry.Item);
             }
             else
             {
@@ -136,5 +147,7 @@ internal sealed class ResourcePool : IDisposable
         {
             stack.Push(keep[i]);
         }
+
+        keep.Clear();
     }
 }

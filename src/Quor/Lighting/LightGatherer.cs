@@ -47,8 +47,11 @@ public sealed class LightGatherer : IDisposable
         var list = data.Mutable;
         list.Clear();
         sortScratch.Clear();
-        foreach (var light in Light.AllEnabled)
+        // Indexed: an interface foreach would box the enumerator every frame.
+        var lights = Light.AllEnabled;
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.Type == LightType.Directional)
             {
                 var priority = (light.IsImportant ? 1e6f : 0f) + light.Intensity * Luminance(light.Color);
@@ -65,8 +68,9 @@ public sealed class LightGatherer : IDisposable
         var directional = list.Count;
         sortScratch.Clear();
         var cameraPosition = camera.Transform.Position;
-        foreach (var light in Light.AllEnabled)
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.Type != LightType.Directional && light.Range > 0f && culler.IntersectsSphere(light.Transform.Position, light.Range))
             {
                 sortScratch.Add((light, Vector3.Distance(cameraPosition, light.Transform.Position) - light.Range));

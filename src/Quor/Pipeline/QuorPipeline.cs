@@ -61,8 +61,11 @@ public static class QuorPipeline
     public static void RenderFrame(RenderTexture? finalTarget = null)
     {
         Cameras.Clear();
-        foreach (var c in Camera.AllCameras)
+        // Indexed: an interface foreach would box the enumerator every frame.
+        var all = Camera.AllCameras;
+        for (var i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (c.RenderType == CameraRenderType.Base)
             {
                 Cameras.Add(c);

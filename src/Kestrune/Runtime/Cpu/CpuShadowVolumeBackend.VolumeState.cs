@@ -19,6 +19,13 @@ public sealed partial class CpuShadowVolumeBackend
     /// </summary>
     internal sealed class VolumeState : IDisposable
     {
+        /// <summary>
+        /// Volume uploads skip index validation (the build emits only pair indices), keep the mesh's revision
+        /// (nothing caches by it) and keep the topology's bounds.
+        /// </summary>
+        public const MeshUpdateFlags UploadFlags =
+            MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontNotifyMeshUsers | MeshUpdateFlags.DontRecalculateBounds;
+
         private readonly CpuShadowVolumeGenerator generator;
         private readonly Bounds sourceBounds;
         private readonly Vector3[] pairPositions;
@@ -106,12 +113,24 @@ public sealed partial class CpuShadowVolumeBackend
                 for (var i = 0; i < pairs.Length; i++)
                 {
                     pairPositions[i] = pairs[i].Position;
-                    pairExtrusions[i] = new Vector2(pairs[i].Extrusion, 0f);
                 }
 
-                VolumeMesh.SetPositions(pairPositions);
-                VolumeMesh.SetUV0(pairExtrusions);
-                VolumeMesh.Bounds = sourceBounds;
+                if (VolumeMesh.VertexCount == pairPositions.Length)
+                {
+                    // A new skinned pose: the extrusion flags stay, the positions are rewritten in place.
+                    VolumeMesh.UpdatePositions(pairPositions, UploadFlags);
+                }
+                else
+                {
+                    for (var i = 0; i < pairs.Length; i++)
+                    {
+                        pairExtrusions[i] = new Vector2(pairs[i].Extrusion, 0f);
+                    }
+
+                    VolumeMesh.SetPositions(pairPositions);
+                    VolumeMesh.SetUV0(pairExtrusions);
+                    VolumeMesh.Bounds = sourceBounds;
+                }
             }
 
             if (count > 0)
@@ -141,9 +160,10 @@ public sealed partial class CpuShadowVolumeBackend
                     }
                 }
 
+                // The buffer keeps its power-of-two size, so the mesh rewrites it in place; the tail is padding.
                 scratch[count..].Clear();
                 subMesh[0] = new SubMeshDescriptor(0, count, MeshTopology.Triangles, 0, sourceBounds);
-                VolumeMesh.SetIndices(scratch, subMesh, calculateBounds: false);
+                VolumeMesh.UpdateIndices(scratch, subMesh, UploadFlags);
                 indexCapacity = capacity;
             }
 
