@@ -192,8 +192,7 @@ public sealed partial class Mesh
         var layout = VertexAttributesArray;
         var stride = VertexStride;
         var format = IndexFormat;
-        var maxIndex = MaxIndex(indices);
-        if (format == IndexFormat.UInt16 && maxIndex > ushort.MaxValue)
+        if (format == IndexFormat.UInt16 && MaxIndex(indices) is var maxIndex && maxIndex > ushort.MaxValue)
         {
             throw new InvalidOperationException($"Mesh '{Name}' has index {maxIndex}, which does not fit its 16-bit index format.");
         }

@@ -475,13 +475,41 @@ public sealed partial class Mesh : HalvexObject
 
     private static int MaxIndex(ReadOnlySpan<int> values)
     {
-        var max = 0;
-        foreach (var index in values)
+        MinMax(values, out _, out var max);
+        return Math.Max(max, 0);
+    }
+
+    // Vectorised: dynamic meshes scan their indices on every update and upload.
+    private static void MinMax(ReadOnlySpan<int> values, out int min, out int max)
+    {
+        min = int.MaxValue;
+        max = int.MinValue;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && values.Length >= 2 * Vector<int>.Count)
         {
-            max = Math.Max(max, index);
+            var vectors = System.Runtime.InteropServices.MemoryMarshal.Cast<int, Vector<int>>(values);
+            var low = new Vector<int>(int.MaxValue);
+            var high = new Vector<int>(int.MinValue);
+            foreach (var v in vectors)
+            {
+                low = Vector.Min(low, v);
+                high = Vector.Max(high, v);
+            }
+
+            for (var k = 0; k < Vector<int>.Count; k++)
+            {
+                min = Math.Min(min, low[k]);
+                max = Math.Max(max, high[k]);
+            }
+
+            i = vectors.Length * Vector<int>.Count;
         }
 
-        return max;
+        for (; i < values.Length; i++)
+        {
+            min = Math.Min(min, values[i]);
+            max = Math.Max(max, values[i]);
+        }
     }
 
     private void ValidateSubMeshes(ReadOnlySpan<int> values, ReadOnlySpan<SubMeshDescriptor> subs, int vertices)
@@ -638,13 +666,7 @@ public sealed partial class Mesh : HalvexObject
             return (sm.BaseVertex > 0 ? sm.BaseVertex : 0, 0);
         }
 
-        int min = int.MaxValue, max = int.MinValue;
-        for (var i = sm.IndexStart; i < sm.IndexStart + sm.IndexCount; i++)
-        {
-            min = Math.Min(min, values[i]);
-            max = Math.Max(max, values[i]);
-        }
-
+        MinMax(values.Slice(sm.IndexStart, sm.IndexCount), out var min, out var max);
         return (min + sm.BaseVertex, max - min + 1);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Halvex.Collections;
 using Halvex.Core;
 using Halvex.Graphics;
@@ -144,11 +145,7 @@ public sealed partial class CpuShadowVolumeBackend
                 var scratch = indexScratch.AsSpan(0, capacity);
                 if (generator.UsesShortIndices)
                 {
-                    var shorts = generator.ShortIndices.AsSpan();
-                    for (var i = 0; i < count; i++)
-                    {
-                        scratch[i] = shorts[i];
-                    }
+                    Widen(generator.ShortIndices.AsSpan()[..count], scratch[..count]);
                 }
                 else
                 {
@@ -169,6 +166,30 @@ public sealed partial class CpuShadowVolumeBackend
 
             IndexCount = count;
             Revision++;
+        }
+
+        // The mesh keeps 32-bit indices; widening eight or sixteen at a time keeps the upload cheap.
+        private static void Widen(ReadOnlySpan<ushort> source, Span<int> destination)
+        {
+            var i = 0;
+            if (Vector.IsHardwareAccelerated && source.Length >= Vector<ushort>.Count)
+            {
+                var narrow = MemoryMarshal.Cast<ushort, Vector<ushort>>(source);
+                var wide = MemoryMarshal.Cast<int, Vector<uint>>(destination);
+                for (var v = 0; v < narrow.Length; v++)
+                {
+                    Vector.Widen(narrow[v], out var low, out var high);
+                    wide[2 * v] = low;
+                    wide[(2 * v) + 1] = high;
+                }
+
+                i = narrow.Length * Vector<ushort>.Count;
+            }
+
+            for (; i < source.Length; i++)
+            {
+                destination[i] = source[i];
+            }
         }
 
         public ShadowVolumeCpuDrawPacket ToPacket() =>
