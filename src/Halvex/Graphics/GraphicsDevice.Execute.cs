@@ -10,6 +10,7 @@ public sealed partial class GraphicsDevice
 {
     private static readonly int MainTexId = Shader.PropertyToId("_MainTex");
     private readonly RenderTargetIdentifier[] colorScratch = new RenderTargetIdentifier[FramebufferKey.MaxColors];
+    private readonly Dictionary<string, byte[]> debugGroupNames = new(StringComparer.Ordinal);
     private CommandContext? commandContext;
 
     // Attachments of the bound framebuffer whose contents the next target switch may discard.
@@ -244,5 +245,21 @@ public sealed partial class GraphicsDevice
         }
 
         Gl.CopyImageSubData(source.Handle, (CopyImageSubDataTarget)source.GlTarget, 0, 0, 0, z0, destination.Handle, (CopyImageSubDataTarget)destination.GlTarget, 0, 0, 0, z1, (uint)source.Width, (uint)source.Height, (uint)depthCount);
+    }
+
+    // Sample names are few and long-lived: their UTF-8 bytes are made once, so a frame's debug groups
+    // marshal nothing (and the length GL gets is the byte length, not the character count).
+    private unsafe void PushDebugGroup(string name)
+    {
+        if (!debugGroupNames.TryGetValue(name, out var bytes))
+        {
+            bytes = System.Text.Encoding.UTF8.GetBytes(name);
+            debugGroupNames.Add(name, bytes);
+        }
+
+        fixed (byte* message = bytes)
+        {
+            Gl.PushDebugGroup(DebugSource.DebugSourceApplication, 0, (uint)bytes.Length, message);
+        }
     }
 }

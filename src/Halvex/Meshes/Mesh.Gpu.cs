@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Halvex.Graphics;
@@ -12,12 +13,15 @@ namespace Halvex.Meshes;
 public sealed partial class Mesh
 {
     private bool gpuDirty = true;
+
+    // Only the indices changed (UpdateIndices): the vertex buffer is left as it is.
+    private bool indexGpuDirty;
     private MeshGpuData? gpu;
     private MeshSkinningData? skinning;
     private GraphicsBufferTarget vertexBufferTarget = GraphicsBufferTarget.Vertex;
 
     /// <summary>True when the CPU data changed since the last upload.</summary>
-    public bool GpuDirty => gpuDirty;
+    public bool GpuDirty => gpuDirty || indexGpuDirty;
 
     /// <summary>
     /// Targets of the vertex buffer; add <see cref="GraphicsBufferTarget.Raw"/> so compute kernels can read
@@ -110,7 +114,7 @@ public sealed partial class Mesh
             gpuDirty = true;
         }
 
-        if (gpuDirty || gpu is null)
+        if (gpuDirty || indexGpuDirty || gpu is null)
         {
             if (!IsReadable && gpu is not null)
             {
@@ -133,6 +137,7 @@ public sealed partial class Mesh
         {
             skinning?.ReleaseGpu();
             skinning = vertexCount > 0 ? new MeshSkinningData(this, positions, normals, tangents, bonesPerVertex, boneWeights) : null;
+            arraysShared |= skinning is not null;
         }
 
         return skinning;
@@ -172,6 +177,7 @@ public sealed partial class Mesh
         {
             // The CPU copy is gone: whatever was uploaded stays; there is nothing newer to send.
             gpuDirty = false;
+            indexGpuDirty = false;
             return;
         }
 
@@ -179,25 +185,14 @@ public sealed partial class Mesh
         {
             ReleaseGpuData();
             gpuDirty = false;
+            indexGpuDirty = false;
             return;
         }
 
-        var layout = VertexAttributes;
+        var layout = VertexAttributesArray;
         var stride = VertexStride;
-        var vertexBytes = new byte[positions.Length * stride];
-        foreach (var attribute in layout)
-        {
-            WriteAttribute(vertexBytes, stride, attribute);
-        }
-
         var format = IndexFormat;
-        var maxIndex = 0;
-        foreach (var i in indices)
-        {
-            maxIndex = Math.Max(maxIndex, i);
-        }
-
-        if (format == IndexFormat.UInt16 && maxIndex > ushort.MaxValue)
+        if (format == IndexFormat.UInt16 && MaxIndex(indices) is var maxIndex && maxIndex > ushort.MaxValue)
         {
             throw new InvalidOperationException($"Mesh '{Name}' has index {maxIndex}, which does not fit its 16-bit index format.");
         }
@@ -211,26 +206,53 @@ public sealed partial class Mesh
             gpu = new MeshGpuData(device, this, layout, stride, positions.Length, indices.Length, format, vertexBufferTarget);
         }
 
-        gpu!.VertexBuffer.SetData<byte>(vertexBytes);
+        // Packing goes through pooled scratch, so a dynamic mesh re-uploads without garbage.
+        if (gpuDirty || !reuse)
+        {
+            var vertexBytes = ArrayPool<byte>.Shared.Rent(positions.Length * stride);
+            try
+            {
+                var packed = vertexBytes.AsSpan(0, positions.Length * stride);
+                foreach (var attribute in layout)
+                {
+                    WriteAttribute(packed, stride, attribute);
+                }
+
+                gpu!.VertexBuffer.SetData<byte>(packed);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(vertexBytes);
+            }
+        }
+
         if (format == IndexFormat.UInt16)
         {
-            var narrow = new ushort[indices.Length];
-            for (var i = 0; i < narrow.Length; i++)
+            var narrow = ArrayPool<ushort>.Shared.Rent(indices.Length);
+            try
             {
-                narrow[i] = (ushort)indices[i];
-            }
+                for (var i = 0; i < indices.Length; i++)
+                {
+                    narrow[i] = (ushort)indices[i];
+                }
 
-            gpu.IndexBuffer.SetData<ushort>(narrow);
+                gpu!.IndexBuffer.SetData<ushort>(narrow.AsSpan(0, indices.Length));
+            }
+            finally
+            {
+                ArrayPool<ushort>.Shared.Return(narrow);
+            }
         }
         else
         {
-            gpu.IndexBuffer.SetData<int>(indices);
+            gpu!.IndexBuffer.SetData<int>(indices);
         }
 
         gpuDirty = false;
+        indexGpuDirty = false;
     }
 
-    private void WriteAttribute(byte[] target, int stride, VertexAttributeDescriptor d)
+    private void WriteAttribute(Span<byte> target, int stride, VertexAttributeDescriptor d)
     {
         var count = positions.Length;
         Span<float> components = stackalloc float[4];
@@ -242,7 +264,7 @@ public sealed partial class Mesh
             for (var c = 0; c < d.Dimension; c++)
             {
                 var x = c < n ? components[c] : (c == 3 ? 1f : 0f);
-                WriteComponent(target.AsSpan(at + c * VertexAttributeDescriptor.ComponentSize(d.Format)), d.Format, x);
+                WriteComponent(target[(at + c * VertexAttributeDescriptor.ComponentSize(d.Format))..], d.Format, x);
             }
         }
     }

@@ -35,6 +35,9 @@ public sealed partial class Mesh : HalvexObject
     private int indexCount;
     private IndexFormat indexFormat = IndexFormat.UInt16;
 
+    // Set once a snapshot or the skinning inputs hold the arrays: the in-place updates then copy.
+    private bool arraysShared;
+
     public Mesh(string? name = null)
         : base(name)
     {
@@ -253,6 +256,106 @@ public sealed partial class Mesh : HalvexObject
     public void SetTriangles(ReadOnlySpan<int> triangles) =>
         SetIndices(triangles, [new SubMeshDescriptor(0, triangles.Length)]);
 
+    /// <summary>
+    /// Replaces the indices and sub-meshes of a mesh that rewrites them often (shadow volumes, procedural
+    /// geometry). While the index and sub-mesh counts stay the same and no snapshot shares the arrays, they
+    /// are overwritten in place and only the index buffer is uploaded again, so the update allocates nothing;
+    /// otherwise this is <see cref="SetIndices"/>. Levels of detail are dropped, as there.
+    /// </summary>
+    /// <param name="flags">
+    /// <see cref="MeshUpdateFlags.DontValidateIndices"/>: the caller vouches that every index lies inside
+    /// the vertices. <see cref="MeshUpdateFlags.DontRecalculateBounds"/>: the descriptors' bounds are kept.
+    /// <see cref="MeshUpdateFlags.DontNotifyMeshUsers"/>: <see cref="Revision"/> is not advanced.
+    /// </param>
+    public void UpdateIndices(ReadOnlySpan<int> values, ReadOnlySpan<SubMeshDescriptor> descriptors, MeshUpdateFlags flags = MeshUpdateFlags.Default)
+    {
+        EnsureReadable();
+        if (values.Length != indices.Length || descriptors.Length != subMeshes.Length || arraysShared)
+        {
+            var copy = values.ToArray();
+            var subs = descriptors.ToArray();
+            if ((flags & MeshUpdateFlags.DontValidateIndices) == 0)
+            {
+                ValidateSubMeshes(copy, subs, vertexCount);
+            }
+
+            AdoptIndices(copy, subs, (flags & MeshUpdateFlags.DontRecalculateBounds) == 0);
+            return;
+        }
+
+        // Checked before anything is written, so a refused update leaves the mesh as it was.
+        if ((flags & MeshUpdateFlags.DontValidateIndices) == 0)
+        {
+            ValidateSubMeshes(values, descriptors, vertexCount);
+        }
+
+        values.CopyTo(indices);
+        for (var s = 0; s < descriptors.Length; s++)
+        {
+            var d = descriptors[s];
+            if ((flags & MeshUpdateFlags.DontRecalculateBounds) == 0)
+            {
+                d = d with { Bounds = SubMeshBounds(positions, indices, d) };
+            }
+
+            subMeshes[s] = d;
+            subMeshVertexRanges[s] = VertexRange(indices, d);
+        }
+
+        lods = [];
+        if (indexFormat == IndexFormat.UInt16 && MaxIndex(indices) > ushort.MaxValue)
+        {
+            indexFormat = IndexFormat.UInt32;
+            gpuDirty = true;
+        }
+
+        indexGpuDirty = true;
+        if ((flags & MeshUpdateFlags.DontNotifyMeshUsers) == 0)
+        {
+            Revision++;
+        }
+    }
+
+    /// <summary>
+    /// Replaces the positions of a mesh whose vertices move often (baked or simulated poses) without
+    /// changing their count: written in place while no snapshot shares them, so the update allocates
+    /// nothing. The vertex count must stay the same (use <see cref="SetPositions"/> to change it).
+    /// </summary>
+    /// <param name="flags">
+    /// <see cref="MeshUpdateFlags.DontRecalculateBounds"/>: <see cref="Bounds"/> is kept.
+    /// <see cref="MeshUpdateFlags.DontNotifyMeshUsers"/>: <see cref="Revision"/> is not advanced.
+    /// </param>
+    /// <exception cref="ArgumentException">The count differs from <see cref="VertexCount"/>, or a position is not finite.</exception>
+    public void UpdatePositions(ReadOnlySpan<Vector3> values, MeshUpdateFlags flags = MeshUpdateFlags.Default)
+    {
+        EnsureReadable();
+        if (values.Length != vertexCount)
+        {
+            throw new ArgumentException($"Mesh '{Name}': {values.Length} positions were given to update {vertexCount} vertices.", nameof(values));
+        }
+
+        CheckFinite(values);
+        if (arraysShared)
+        {
+            positions = values.ToArray();
+        }
+        else
+        {
+            values.CopyTo(positions);
+        }
+
+        if ((flags & MeshUpdateFlags.DontRecalculateBounds) == 0)
+        {
+            Bounds = Bounds.FromPoints(positions);
+        }
+
+        gpuDirty = true;
+        if ((flags & MeshUpdateFlags.DontNotifyMeshUsers) == 0)
+        {
+            Revision++;
+        }
+    }
+
     /// <summary>Drops all vertex, index, sub-mesh, level and skin data; the name and attribute formats stay.</summary>
     public void Clear()
     {
@@ -280,6 +383,9 @@ public sealed partial class Mesh : HalvexObject
     public MeshDataSnapshot AcquireReadOnlyData()
     {
         EnsureReadable();
+
+        // From now on the in-place updates copy instead: the snapshot must keep seeing these arrays.
+        arraysShared = true;
         return new MeshDataSnapshot(this);
     }
 
@@ -369,16 +475,44 @@ public sealed partial class Mesh : HalvexObject
 
     private static int MaxIndex(ReadOnlySpan<int> values)
     {
-        var max = 0;
-        foreach (var index in values)
-        {
-            max = Math.Max(max, index);
-        }
-
-        return max;
+        MinMax(values, out _, out var max);
+        return Math.Max(max, 0);
     }
 
-    private void ValidateSubMeshes(int[] values, SubMeshDescriptor[] subs, int vertices)
+    // Vectorised: dynamic meshes scan their indices on every update and upload.
+    private static void MinMax(ReadOnlySpan<int> values, out int min, out int max)
+    {
+        min = int.MaxValue;
+        max = int.MinValue;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && values.Length >= 2 * Vector<int>.Count)
+        {
+            var vectors = System.Runtime.InteropServices.MemoryMarshal.Cast<int, Vector<int>>(values);
+            var low = new Vector<int>(int.MaxValue);
+            var high = new Vector<int>(int.MinValue);
+            foreach (var v in vectors)
+            {
+                low = Vector.Min(low, v);
+                high = Vector.Max(high, v);
+            }
+
+            for (var k = 0; k < Vector<int>.Count; k++)
+            {
+                min = Math.Min(min, low[k]);
+                max = Math.Max(max, high[k]);
+            }
+
+            i = vectors.Length * Vector<int>.Count;
+        }
+
+        for (; i < values.Length; i++)
+        {
+            min = Math.Min(min, values[i]);
+            max = Math.Max(max, values[i]);
+        }
+    }
+
+    private void ValidateSubMeshes(ReadOnlySpan<int> values, ReadOnlySpan<SubMeshDescriptor> subs, int vertices)
     {
         // Indices behind every sub-mesh (levels of detail) are checked when a level points at them, but none
         // may be negative: the index buffer stores them unsigned.
@@ -427,7 +561,7 @@ public sealed partial class Mesh : HalvexObject
         }
     }
 
-    private void CheckRange(int[] values, int start, int count, int baseVertex, int vertices, string what)
+    private void CheckRange(ReadOnlySpan<int> values, int start, int count, int baseVertex, int vertices, string what)
     {
         for (var i = start; i < start + count; i++)
         {
@@ -525,24 +659,18 @@ public sealed partial class Mesh : HalvexObject
         }
     }
 
-    private static (int, int) VertexRange(int[] values, SubMeshDescriptor sm)
+    private static (int, int) VertexRange(ReadOnlySpan<int> values, SubMeshDescriptor sm)
     {
         if (sm.IndexCount == 0)
         {
             return (sm.BaseVertex > 0 ? sm.BaseVertex : 0, 0);
         }
 
-        int min = int.MaxValue, max = int.MinValue;
-        for (var i = sm.IndexStart; i < sm.IndexStart + sm.IndexCount; i++)
-        {
-            min = Math.Min(min, values[i]);
-            max = Math.Max(max, values[i]);
-        }
-
+        MinMax(values.Slice(sm.IndexStart, sm.IndexCount), out var min, out var max);
         return (min + sm.BaseVertex, max - min + 1);
     }
 
-    private static Bounds SubMeshBounds(Vector3[] points, int[] values, SubMeshDescriptor sm)
+    private static Bounds SubMeshBounds(ReadOnlySpan<Vector3> points, ReadOnlySpan<int> values, SubMeshDescriptor sm)
     {
         if (sm.IndexCount == 0)
         {

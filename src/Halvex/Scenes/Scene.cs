@@ -82,9 +82,12 @@ public sealed class Scene
         }
 
         go.GetComponents(results);
-        foreach (var child in t.Children)
+
+        // Indexed: an interface foreach would box an enumerator per transform on every search.
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child, results, includeInactive);
+            Collect(children[i], results, includeInactive);
         }
     }
 

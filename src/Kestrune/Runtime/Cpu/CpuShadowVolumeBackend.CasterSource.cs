@@ -14,14 +14,16 @@ public sealed partial class CpuShadowVolumeBackend
 {
     /// <summary>
     /// What the volumes of one caster renderer share: its mesh, the topology of each mesh level (level 0 at
-    /// once, the others on first use) and, for skinned renderers, the pose baked at most once per frame.
+    /// once, the others on first use) and, for skinned renderers, the pose baked at most once per frame. The
+    /// pose is baked straight into native scratch (no engine mesh in between, so nothing is allocated) and
+    /// counts as new only when a position changed, so a skinned caster at rest is not rebuilt.
     /// </summary>
     internal sealed class CasterSource
     {
         private readonly StencilShadowDiagnostics diagnostics;
         private readonly ShadowVolumeTopologyData?[] levelTopologies;
-        private readonly Mesh? bakedMesh;
         private NativeArray<Vector3> deformedPositions;
+        private NativeArray<Vector3> bakedPositions;
         private ShadowVolumeTopologyStamp stamp;
         private int poseFrame;
         private bool poseFrameValid;
@@ -40,9 +42,8 @@ public sealed partial class CpuShadowVolumeBackend
             Topology = topology;
             if (SkinnedRenderer is not null)
             {
-                bakedMesh = new Mesh("Stencil Shadow Baked Pose - " + Renderer.Name) { HideFlags = HideFlags.HideAndDontSave };
-                bakedMesh.MarkDynamic();
                 deformedPositions = new NativeArray<Vector3>(topology.VertexCount, Allocator.Persistent);
+                bakedPositions = new NativeArray<Vector3>(topology.VertexCount, Allocator.Persistent);
             }
         }
 
@@ -93,17 +94,20 @@ public sealed partial class CpuShadowVolumeBackend
             poseFrame = frame;
             poseFrameValid = true;
             poseValid = false;
-            if (!HalvexObject.Alive(SkinnedRenderer) || !HalvexObject.Alive(bakedMesh))
+            if (released || !HalvexObject.Alive(SkinnedRenderer))
             {
                 return false;
             }
 
-            using (BakeMarker.Auto())
+            // A renderer that was given another mesh gets a new record at the next scan; until then this
+            // topology does not describe what it draws.
+            var skinnedMesh = SkinnedRenderer.SharedMesh;
+            if (!ReferenceEquals(skinnedMesh, Mesh) || !HalvexObject.Alive(skinnedMesh))
             {
-                SkinnedRenderer.BakeMesh(bakedMesh!);
+                return false;
             }
 
-            if (bakedMesh!.VertexCount != Topology.VertexCount)
+            if (skinnedMesh!.VertexCount != Topology.VertexCount)
             {
                 if (diagnostics.TryBeginWarning(SkinnedVertexCountMismatchWarning, SkinnedRenderer))
                 {
@@ -115,8 +119,26 @@ public sealed partial class CpuShadowVolumeBackend
                 return false;
             }
 
-            deformedPositions.CopyFrom(bakedMesh.Positions);
-            PoseRevision++;
+            using (BakeMarker.Auto())
+            {
+                try
+                {
+                    // Renderer-local space, the renderer's own scale left to its local-to-world matrix.
+                    SkinnedRenderer.BakePose(bakedPositions.AsSpan());
+                }
+                catch (InvalidOperationException)
+                {
+                    // Weights naming bones the renderer lacks: the host reports it (once) when it skins for drawing.
+                    return false;
+                }
+            }
+
+            if (PoseRevision == 0 || !bakedPositions.AsReadOnlySpan().SequenceEqual(deformedPositions.AsReadOnlySpan()))
+            {
+                deformedPositions.CopyFrom(bakedPositions.AsReadOnlySpan());
+                PoseRevision++;
+            }
+
             poseValid = true;
             return true;
         }
@@ -160,14 +182,14 @@ public sealed partial class CpuShadowVolumeBackend
 
             released = true;
             IsOrphaned = true;
-            if (bakedMesh is not null && bakedMesh.IsAlive)
-            {
-                HalvexObject.DestroyImmediate(bakedMesh);
-            }
-
             if (deformedPositions.IsCreated)
             {
                 deformedPositions.Dispose();
+            }
+
+            if (bakedPositions.IsCreated)
+            {
+                bakedPositions.Dispose();
             }
         }
     }

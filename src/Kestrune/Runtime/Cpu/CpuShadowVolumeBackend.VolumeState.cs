@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Halvex.Collections;
 using Halvex.Core;
 using Halvex.Graphics;
@@ -19,6 +20,13 @@ public sealed partial class CpuShadowVolumeBackend
     /// </summary>
     internal sealed class VolumeState : IDisposable
     {
+        /// <summary>
+        /// Volume uploads skip index validation (the build emits only pair indices), keep the mesh's revision
+        /// (nothing caches by it) and keep the topology's bounds.
+        /// </summary>
+        public const MeshUpdateFlags UploadFlags =
+            MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontNotifyMeshUsers | MeshUpdateFlags.DontRecalculateBounds;
+
         private readonly CpuShadowVolumeGenerator generator;
         private readonly Bounds sourceBounds;
         private readonly Vector3[] pairPositions;
@@ -116,12 +124,24 @@ public sealed partial class CpuShadowVolumeBackend
                 for (var i = 0; i < pairs.Length; i++)
                 {
                     pairPositions[i] = pairs[i].Position;
-                    pairExtrusions[i] = new Vector2(pairs[i].Extrusion, 0f);
                 }
 
-                VolumeMesh.SetPositions(pairPositions);
-                VolumeMesh.SetUV0(pairExtrusions);
-                VolumeMesh.Bounds = sourceBounds;
+                if (VolumeMesh.VertexCount == pairPositions.Length)
+                {
+                    // A new skinned pose: the extrusion flags stay, the positions are rewritten in place.
+                    VolumeMesh.UpdatePositions(pairPositions, UploadFlags);
+                }
+                else
+                {
+                    for (var i = 0; i < pairs.Length; i++)
+                    {
+                        pairExtrusions[i] = new Vector2(pairs[i].Extrusion, 0f);
+                    }
+
+                    VolumeMesh.SetPositions(pairPositions);
+                    VolumeMesh.SetUV0(pairExtrusions);
+                    VolumeMesh.Bounds = sourceBounds;
+                }
             }
 
             if (count > 0)
@@ -135,11 +155,7 @@ public sealed partial class CpuShadowVolumeBackend
                 var scratch = indexScratch.AsSpan(0, capacity);
                 if (generator.UsesShortIndices)
                 {
-                    var shorts = generator.ShortIndices.AsSpan();
-                    for (var i = 0; i < count; i++)
-                    {
-                        scratch[i] = shorts[i];
-                    }
+                    Widen(generator.ShortIndices.AsSpan()[..count], scratch[..count]);
                 }
                 else
                 {
@@ -151,14 +167,39 @@ public sealed partial class CpuShadowVolumeBackend
                     }
                 }
 
+                // The buffer keeps its power-of-two size, so the mesh rewrites it in place; the tail is padding.
                 scratch[count..].Clear();
                 subMesh[0] = new SubMeshDescriptor(0, count, MeshTopology.Triangles, 0, sourceBounds);
-                VolumeMesh.SetIndices(scratch, subMesh, calculateBounds: false);
+                VolumeMesh.UpdateIndices(scratch, subMesh, UploadFlags);
                 indexCapacity = capacity;
             }
 
             IndexCount = count;
             Revision++;
+        }
+
+        // The mesh keeps 32-bit indices; widening eight or sixteen at a time keeps the upload cheap.
+        private static void Widen(ReadOnlySpan<ushort> source, Span<int> destination)
+        {
+            var i = 0;
+            if (Vector.IsHardwareAccelerated && source.Length >= Vector<ushort>.Count)
+            {
+                var narrow = MemoryMarshal.Cast<ushort, Vector<ushort>>(source);
+                var wide = MemoryMarshal.Cast<int, Vector<uint>>(destination);
+                for (var v = 0; v < narrow.Length; v++)
+                {
+                    Vector.Widen(narrow[v], out var low, out var high);
+                    wide[2 * v] = low;
+                    wide[(2 * v) + 1] = high;
+                }
+
+                i = narrow.Length * Vector<ushort>.Count;
+            }
+
+            for (; i < source.Length; i++)
+            {
+                destination[i] = source[i];
+            }
         }
 
         public ShadowVolumeCpuDrawPacket ToPacket() =>
