@@ -77,7 +77,8 @@ internal sealed class ResourcePool : IDisposable
             return;
         }
 
-        foreach (var stack in freeTextures.Values)
+        // Pairs rather than Values: the first read of a dictionary's value collection allocates it.
+        foreach (var (_, stack) in freeTextures)
         {
             Trim(stack, textureKeep, textureExpired);
             for (var i = 0; i < textureExpired.Count; i++)
@@ -89,7 +90,7 @@ internal sealed class ResourcePool : IDisposable
             textureExpired.Clear();
         }
 
-        foreach (var stack in freeBuffers.Values)
+        foreach (var (_, stack) in freeBuffers)
         {
             Trim(stack, bufferKeep, bufferExpired);
             for (var i = 0; i < bufferExpired.Count; i++)
