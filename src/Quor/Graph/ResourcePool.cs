@@ -77,12 +77,13 @@ internal sealed class ResourcePool : IDisposable
             return;
         }
 
-        foreach (var stack in freeTextures.Values)
+        // Pairs rather than Values: the first read of a dictionary's value collection allocates it.
+        foreach (var (_, stack) in freeTextures)
         {
             TrimTextures(stack);
         }
 
-        foreach (var stack in freeBuffers.Values)
+        foreach (var (_, stack) in freeBuffers)
         {
             TrimBuffers(stack);
         }
