@@ -12,6 +12,7 @@ using Halvex.Scenes;
 using Halvex.Scenes.Serialization;
 using Kestrune.Runtime;
 using Kestrune.Showcase.Cli;
+using Kestrune.Showcase.Showcase;
 using Quor.Assets;
 using Quor.Pipeline;
 
@@ -26,7 +27,13 @@ public static class ShowcaseApp
     public const string PipelineAssetName = "kestrune";
     public const string DefaultScene = "stone-garden";
 
-    public static int Run(RunOptions options, TextWriter output, TextWriter error)
+    /// <summary>The scene `kestrune run` plays when given neither a scene nor a model.</summary>
+    public const string TourScene = "tour";
+
+    public static int Run(RunOptions options, TextWriter output, TextWriter error) => Run(options, null, output, error);
+
+    /// <summary>Runs the showcase; <paramref name="chapter"/> starts the tour at that chapter.</summary>
+    public static int Run(RunOptions options, int? chapter, TextWriter output, TextWriter error)
     {
         // Paths from the command line are checked before a window opens, so mistakes fail fast.
         if (options.Model is { } modelPath && !File.Exists(modelPath))
@@ -48,19 +55,58 @@ public static class ShowcaseApp
             Boot();
             QuorPipeline.GuiRenderer = GuiSystem.Install();
             ApplySettings(options.Settings);
-            var camera = options.Model is { } model ? BuildModelStage(model) : LoadScene(options.Scene ?? DefaultScene);
-            SelectRenderingPath(camera, options.RenderingPath);
-            camera.GameObject.AddComponent<FreeCamera>();
+            ShowcaseHud.ResetPlayModeState();
+            QualitySettings.VSyncCount = context.VSync ? 1 : 0;
+
+            // Scenes play from the moment they load: the overlay attaches to the shadow feature and the
+            // tour takes its camera while the scene is built, before the first frame.
+            Application.IsPlaying = true;
+            var camera = options.Model is { } model ? BuildModelStage(model) : LoadScene(options.Scene ?? TourScene);
+            var panel = SceneManager.FindFirstObjectByType<ShowcaseSettingsPanel>() ?? AddSettingsPanel(camera.GameObject.Scene);
+
+            // --set wins over the panel's preset, also on a feature the panel attaches to later.
+            ApplySettings(options.Settings);
+            panel.Attached += feature => SettingsAssignments.Apply(feature.Settings, options.Settings);
+            ChooseRenderingPath(camera, options.RenderingPath, panel);
+
+            var tour = SceneManager.FindFirstObjectByType<ShowcaseTour>();
+            if (tour is null)
+            {
+                if (chapter is not null)
+                {
+                    throw new UsageException($"--chapter plays the tour, but '{options.Scene ?? options.Model}' has none.");
+                }
+
+                camera.GameObject.AddComponent<FreeCamera>();
+            }
+            else if (chapter is { } number)
+            {
+                StartChapter(tour, number);
+            }
+
             camera.GameObject.AddComponent<QuitOnEscape>();
 
             var statistics = options.StatsPath is null ? null : new FrameStatistics();
+            var headless = options.Headless;
             var loop = new FrameLoop(context, device)
             {
                 MaxFrames = options.Frames,
                 FixedFrameDelta = options.Headless ? 1.0 / 60.0 : null,
                 Render = static () => QuorPipeline.RenderFrame(),
-                AfterRender = statistics is null ? null : statistics.EndFrame,
+                AfterRender = () =>
+                {
+                    FollowVSyncSetting(context, headless);
+                    statistics?.EndFrame();
+                },
             };
+            if (!options.Headless)
+            {
+                output.WriteLine(tour is null
+                    ? "kestrune: running; Escape quits."
+                    : "kestrune: playing the tour; H hides the overlay, Escape quits.");
+                output.Flush();
+            }
+
             statistics?.Begin();
             loop.Run();
             if (statistics is not null)
@@ -81,9 +127,57 @@ public static class ShowcaseApp
         {
             QuorPipeline.GuiRenderer = null;
             GuiSystem.Shutdown();
+            ShowcaseHud.ReleaseResources();
             QuorPipeline.Shutdown();
+
+            // Unloading disables the tour and the panel, which put back what they changed.
             SceneManager.UnloadAll();
+            Application.IsPlaying = false;
             PipelineAsset.Current = null;
+        }
+    }
+
+    /// <summary>Puts the tour on the first shot of a chapter, or explains which chapters there are.</summary>
+    public static void StartChapter(ShowcaseTour tour, int chapter)
+    {
+        ArgumentNullException.ThrowIfNull(tour);
+        if (tour.StartChapter(chapter) <= 0f)
+        {
+            throw new UsageException(tour.ChapterCount > 0
+                ? $"--chapter {chapter}: the tour has no such chapter; its chapters are 1 to {tour.ChapterCount}."
+                : $"--chapter {chapter}: the tour has no shots.");
+        }
+    }
+
+    private static ShowcaseSettingsPanel AddSettingsPanel(Scene scene) =>
+        new GameObject("Showcase Overlay", scene).AddComponent<ShowcaseSettingsPanel>();
+
+    // The panel owns the path once it is attached, so it moves with the camera and carries its settings.
+    private static void ChooseRenderingPath(Camera camera, string? path, ShowcaseSettingsPanel panel)
+    {
+        if (path is null)
+        {
+            return;
+        }
+
+        var index = Array.IndexOf(KestruneCommandLine.RenderingPaths, path);
+        if (panel.Feature is not null && index >= 0 && panel.PathRenderers[index] >= 0 && ReferenceEquals(Camera.Main, camera)
+            && (panel.CurrentPath == index || panel.SwitchPath(index)))
+        {
+            return;
+        }
+
+        SelectRenderingPath(camera, path);
+    }
+
+    // The frame loop presents with the window's swap interval; the quality setting (the panel's frame-rate
+    // limit turns it off) decides it.
+    private static void FollowVSyncSetting(GraphicsContext context, bool headless)
+    {
+        var wanted = QualitySettings.VSyncCount > 0;
+        if (!headless && context.VSync != wanted)
+        {
+            context.VSync = wanted;
         }
     }
 
@@ -92,6 +186,7 @@ public static class ShowcaseApp
     {
         EngineSceneTypes.Register();
         Showcase.ShowcaseSceneTypes.Register();
+        ShowcaseTourSceneTypes.Register();
         StencilShadowFeatureAsset.Register();
         var shaders = Resources.ShadersRoot ?? throw new DirectoryNotFoundException("The shaders folder was not found next to the assets folder.");
         ShaderRegistry.AddFolder(shaders);

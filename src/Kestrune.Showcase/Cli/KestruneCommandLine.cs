@@ -74,9 +74,10 @@ public static class KestruneCommandLine
         path.AcceptOnlyFromAmong(RenderingPaths);
         var set = SetOption();
         var stats = new Option<string?>("--stats") { Description = "Write the shadow statistics and per-frame time and allocations to this JSON file." };
-        var run = new Command("run", "Open the showcase on a scene, a model or the tour.")
+        var chapter = new Option<int?>("--chapter") { Description = "Start the tour at this chapter (1 is the first)." };
+        var run = new Command("run", "Play the guided tour, or open the showcase on a scene or a model.")
         {
-            scene, model, headless, frames, capture, size, path, set, stats,
+            scene, model, headless, frames, capture, size, path, set, stats, chapter,
         };
         run.SetAction(result =>
         {
@@ -89,6 +90,17 @@ public static class KestruneCommandLine
             if (result.GetValue(scene) is not null && result.GetValue(model) is not null)
             {
                 throw new UsageException("--scene and --model cannot be used together.");
+            }
+
+            var startChapter = result.GetValue(chapter);
+            if (startChapter is < 1)
+            {
+                throw new UsageException("--chapter must be 1 or more.");
+            }
+
+            if (startChapter is not null && result.GetValue(model) is not null)
+            {
+                throw new UsageException("--chapter plays the tour; it cannot be used with --model.");
             }
 
             var options = new RunOptions
@@ -106,7 +118,7 @@ public static class KestruneCommandLine
             };
             // Settings are checked before anything starts, so a typo fails at once.
             SettingsAssignments.Apply(new Kestrune.Runtime.StencilShadowSettings(), options.Settings);
-            return ShowcaseApp.Run(options, output, error);
+            return ShowcaseApp.Run(options, startChapter, output, error);
         });
         return run;
     }

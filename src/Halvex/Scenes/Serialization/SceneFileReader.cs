@@ -4,12 +4,25 @@ using System.Text.Json;
 namespace Halvex.Scenes.Serialization;
 
 /// <summary>
-/// Builds a scene from a JSON scene file: named assets, then the object tree with transforms, layers and
-/// components, then cross-object references. Sections other than "objects" are asset kinds or handlers
-/// registered by the layers (render settings, the tour).
+/// Builds a scene from a JSON scene file: the scene files it includes, named assets, then the object tree
+/// with transforms, layers and components, then cross-object references. Sections other than "objects" and
+/// "includes" are asset kinds or handlers registered by the layers (render settings, the tour).
 /// </summary>
+/// <remarks>
+/// An include, <c>"includes": [{ "scene": "NAME", "position": [x, y, z], "rotation": [x, y, z], "scale": s,
+/// "name": "Root", "exclude": ["Main Camera"] }]</c>, builds another scene file's objects under a new root
+/// object placed by the entry, so one scene can compose sets authored on their own. The file is looked up
+/// next to the including file, then by scene name. Each included file keeps its own asset and object names;
+/// the including file can name the objects it included (its own names win, then earlier includes). Points
+/// an included file gives in world space (lookAt) are read in its root's frame. "exclude" leaves out
+/// top-level objects of the included file (its camera, its sun). Included files are read first, and their
+/// scene-wide settings applied first, so the including file's render settings win.
+/// </remarks>
 public static class SceneFileReader
 {
+    /// <summary>How deep includes may nest; deeper is taken for a mistake (or a loop).</summary>
+    public const int MaxIncludeDepth = 8;
+
     private static readonly Dictionary<string, Action<SceneReadContext, JsonElement>> Sections = new(StringComparer.Ordinal);
 
     /// <summary>Registers a top-level section that is neither objects nor assets (e.g. "renderSettings").</summary>
@@ -19,33 +32,73 @@ public static class SceneFileReader
     public static void Install() => SceneManager.FileLoader = static (scene, path) => Read(scene, path);
 
     /// <summary>
-    /// Reads a scene file into <paramref name="scene"/>. On error the engine objects the file created are
-    /// destroyed and changes outside the scene are not made; the caller removes the scene's objects.
+    /// Reads a scene file into <paramref name="scene"/>. On error the engine objects the file (and the files
+    /// it includes) created are destroyed and changes outside the scene are not made; the caller removes the
+    /// scene's objects.
     /// </summary>
     public static SceneReadContext Read(Scene scene, string file)
     {
-        using var doc = SceneReadContext.Parse(file);
-        var context = new SceneReadContext(scene, file);
+        var load = new Load(scene);
         try
         {
-            ReadDocument(context, doc.RootElement);
+            var context = ReadFile(load, file, null, null);
+
+            // Every file read without error: now their scene-wide changes, included files first.
+            foreach (var read in load.Finished)
+            {
+                read.RunAfterLoad();
+            }
+
+            // The scene owns what its files created (meshes, materials), so unloading it releases them too.
+            foreach (var read in load.Finished)
+            {
+                read.TransferOwnedTo(scene);
+            }
+
+            return context;
         }
         catch
         {
-            context.DestroyOwned();
+            foreach (var read in load.Started)
+            {
+                read.DestroyOwned();
+            }
+
             throw;
         }
+        finally
+        {
+            foreach (var doc in load.Documents)
+            {
+                doc.Dispose();
+            }
+        }
+    }
 
-        context.RunAfterLoad();
-        // The scene owns what its file created (meshes, materials), so unloading it releases them too.
-        context.TransferOwnedTo(scene);
+    private static SceneReadContext ReadFile(Load load, string file, Transform? frame, HashSet<string>? exclude)
+    {
+        var doc = SceneReadContext.Parse(file);
+        load.Documents.Add(doc);
+        var context = new SceneReadContext(load.Scene, file);
+        load.Started.Add(context);
+        load.Chain.Add(Path.GetFullPath(file));
+        ReadDocument(load, context, doc.RootElement, frame, exclude);
+        load.Chain.RemoveAt(load.Chain.Count - 1);
+        load.Finished.Add(context);
         return context;
     }
 
-    private static void ReadDocument(SceneReadContext context, JsonElement document)
+    private static void ReadDocument(Load load, SceneReadContext context, JsonElement document, Transform? frame, HashSet<string>? exclude)
     {
         var file = context.File;
         var root = new JsonFields(document, file, "scene");
+        var included = new List<SceneReadContext>();
+        var includeIndex = 0;
+        foreach (var item in root.Array("includes"))
+        {
+            included.Add(ReadInclude(load, context, item, includeIndex++, frame));
+        }
+
         foreach (var property in root.Properties())
         {
             if (SceneAssetTypes.IsKnown(property.Name))
@@ -71,7 +124,16 @@ public static class SceneFileReader
 
         foreach (var item in root.Array("objects"))
         {
-            ReadObject(context, item, null, "objects");
+            ReadObject(context, item, frame, frame, "objects", exclude);
+        }
+
+        // Objects of included files can be named from here; registered after this file's own, so those win.
+        foreach (var inner in included)
+        {
+            foreach (var go in inner.Created)
+            {
+                context.Register(go);
+            }
         }
 
         // Assets nobody referenced are still read, so a mistake in them is reported too.
@@ -84,10 +146,80 @@ public static class SceneFileReader
         context.RunDeferred();
     }
 
-    private static void ReadObject(SceneReadContext context, JsonElement element, Transform? parent, string path)
+    private static SceneReadContext ReadInclude(Load load, SceneReadContext context, JsonElement element, int index, Transform? frame)
+    {
+        var f = new JsonFields(element, context.File, $"include {index}");
+        var sceneName = f.RequiredString("scene");
+        var path = ResolveInclude(context, f, sceneName);
+        if (load.Chain.Contains(path, StringComparer.Ordinal))
+        {
+            var loop = string.Join(" -> ", load.Chain.Select(static c => Path.GetFileName(c)));
+            throw f.Error("scene", $"'{sceneName}' is already being read, so including it would never end ({loop} -> {Path.GetFileName(path)}).");
+        }
+
+        if (load.Chain.Count >= MaxIncludeDepth)
+        {
+            throw f.Error("scene", $"includes nest deeper than {MaxIncludeDepth} files.");
+        }
+
+        var exclude = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in f.Array("exclude"))
+        {
+            exclude.Add(item.ValueKind == JsonValueKind.String ? item.GetString()! : throw f.Error("exclude", "every entry must be an object name."));
+        }
+
+        var go = new GameObject(f.String("name", Path.GetFileNameWithoutExtension(path)), context.Scene);
+        context.Register(go);
+        if (frame is not null)
+        {
+            go.Transform.SetParent(frame, worldPositionStays: false);
+        }
+
+        go.Transform.LocalPosition = f.Vector3("position", Vector3.Zero);
+        go.Transform.LocalEulerAngles = f.Vector3("rotation", Vector3.Zero);
+        go.Transform.LocalScale = f.Has("scale") && f.Raw("scale") is { ValueKind: JsonValueKind.Number } s
+            ? new Vector3(s.GetSingle())
+            : f.Vector3("scale", Vector3.One);
+        f.EnsureNoUnknownFields();
+        var inner = ReadFile(load, path, go.Transform, exclude);
+        if (exclude.Count > 0)
+        {
+            // Names left over matched no top-level object: most likely a typo.
+            throw f.Error("exclude", $"'{sceneName}' has no top-level object named {string.Join(", ", exclude.Select(static n => $"'{n}'"))}.");
+        }
+
+        return inner;
+    }
+
+    // Next to the including file first (sets that include their siblings), then by scene name.
+    private static string ResolveInclude(SceneReadContext context, JsonFields f, string name)
+    {
+        var fileName = name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? name : name + ".json";
+        var folder = Path.GetFullPath(context.Directory) + Path.DirectorySeparatorChar;
+        var local = Path.GetFullPath(Path.Combine(folder, fileName));
+        if (local.StartsWith(folder, StringComparison.Ordinal) && File.Exists(local))
+        {
+            return local;
+        }
+
+        if (SceneManager.NameResolver?.Invoke(name) is { } resolved && File.Exists(resolved))
+        {
+            return Path.GetFullPath(resolved);
+        }
+
+        throw f.Error("scene", $"no scene '{name}' was found next to this file or among the scenes.");
+    }
+
+    // The frame is the root of an include (null for the scene itself): points such as lookAt are given in it.
+    private static void ReadObject(SceneReadContext context, JsonElement element, Transform? parent, Transform? frame, string path, HashSet<string>? exclude)
     {
         var probe = new JsonFields(element, context.File, path);
         var name = probe.String("name", "Object");
+        if (exclude is not null && exclude.Remove(name))
+        {
+            return;
+        }
+
         var fields = new JsonFields(element, context.File, $"object '{name}'");
         fields.MarkRead("name");
         var go = new GameObject(name, context.Scene);
@@ -104,7 +236,15 @@ public static class SceneFileReader
             : fields.Vector3("scale", Vector3.One);
         if (fields.Has("lookAt"))
         {
-            go.Transform.LookAt(fields.Vector3("lookAt", Vector3.Zero));
+            var target = fields.Vector3("lookAt", Vector3.Zero);
+            if (frame is null)
+            {
+                go.Transform.LookAt(target);
+            }
+            else
+            {
+                go.Transform.LookAt(frame.TransformPoint(target), frame.Up);
+            }
         }
 
         var layer = fields.Int("layer", 0);
@@ -128,7 +268,7 @@ public static class SceneFileReader
 
         foreach (var child in fields.Array("children"))
         {
-            ReadObject(context, child, go.Transform, $"children of '{name}'");
+            ReadObject(context, child, go.Transform, frame, $"children of '{name}'", null);
         }
 
         fields.EnsureNoUnknownFields();
@@ -136,5 +276,21 @@ public static class SceneFileReader
         {
             go.SetActive(false);
         }
+    }
+
+    /// <summary>One load: the files read so far (in start and in finish order), the include chain and the parsed documents.</summary>
+    private sealed class Load(Scene scene)
+    {
+        public Scene Scene { get; } = scene;
+
+        public List<SceneReadContext> Started { get; } = new();
+
+        /// <summary>Included files before the files that include them.</summary>
+        public List<SceneReadContext> Finished { get; } = new();
+
+        /// <summary>Full paths of the files being read, outermost first.</summary>
+        public List<string> Chain { get; } = new();
+
+        public List<JsonDocument> Documents { get; } = new();
     }
 }
