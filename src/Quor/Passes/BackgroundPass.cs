@@ -24,26 +24,12 @@ internal sealed class BackgroundPass : RenderPass, IDisposable
             return;
         }
 
-        using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
+        using var builder = renderGraph.AddRasterRenderPass<FullScreenPassData>(Name, out var data);
         builder.SetRenderAttachment(frameData.Resources.ActiveColorTexture, 0, AccessFlags.ReadWrite);
         builder.SetRenderAttachmentDepth(frameData.Resources.ActiveDepthTexture, AccessFlags.Read);
         builder.AllowPassCulling(false);
-        data.Material = material.Get();
-        data.View = frameData.Camera.GetViewMatrix();
-        data.Projection = frameData.Camera.GetProjectionMatrix();
-        builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
-        {
-            ctx.Cmd.SetViewProjectionMatrices(d.View, d.Projection);
-            ctx.Cmd.DrawProcedural(Matrix4x4.Identity, d.Material, 0, MeshTopology.Triangles, 3, 1);
-        });
+        FullScreenPassData.Record(builder, data, material.Get(), frameData);
     }
 
     public void Dispose() => material.Dispose();
-
-    private sealed class PassData
-    {
-        public Material Material = null!;
-        public Matrix4x4 View;
-        public Matrix4x4 Projection;
-    }
 }

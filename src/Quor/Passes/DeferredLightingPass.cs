@@ -21,7 +21,7 @@ internal sealed class DeferredLightingPass : RenderPass, IDisposable
     public override void RecordRenderGraph(RenderGraph renderGraph, FrameData frameData)
     {
         var resources = frameData.Resources;
-        using var builder = renderGraph.AddRasterRenderPass<PassData>(Name, out var data);
+        using var builder = renderGraph.AddRasterRenderPass<FullScreenPassData>(Name, out var data);
         builder.SetRenderAttachment(resources.ActiveColorTexture, 0, AccessFlags.ReadWrite);
         builder.SetRenderAttachmentDepth(resources.ActiveDepthTexture, AccessFlags.Read);
         for (var i = 0; i < 3; i++)
@@ -35,22 +35,8 @@ internal sealed class DeferredLightingPass : RenderPass, IDisposable
         }
 
         builder.AllowPassCulling(false);
-        data.Material = material.Get();
-        data.View = frameData.Camera.GetViewMatrix();
-        data.Projection = frameData.Camera.GetProjectionMatrix();
-        builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
-        {
-            ctx.Cmd.SetViewProjectionMatrices(d.View, d.Projection);
-            ctx.Cmd.DrawProcedural(Matrix4x4.Identity, d.Material, 0, MeshTopology.Triangles, 3, 1);
-        });
+        FullScreenPassData.Record(builder, data, material.Get(), frameData);
     }
 
     public void Dispose() => material.Dispose();
-
-    private sealed class PassData
-    {
-        public Material Material = null!;
-        public Matrix4x4 View;
-        public Matrix4x4 Projection;
-    }
 }
