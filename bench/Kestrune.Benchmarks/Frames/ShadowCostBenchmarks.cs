@@ -1,9 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Halvex.Graphics;
-using Halvex.Platform;
-using Halvex.Scenes;
-using Kestrune.Showcase.App;
-using Quor.Pipeline;
 
 namespace Kestrune.Benchmarks.Frames;
 
@@ -14,9 +9,7 @@ namespace Kestrune.Benchmarks.Frames;
 [MemoryDiagnoser]
 public class ShadowCostBenchmarks
 {
-    private GraphicsContext? context;
-    private GraphicsDevice? device;
-    private FrameLoop? loop;
+    private HeadlessFrames? frames;
 
     [Params("stone-garden", "ripple-field")]
     public string Scene { get; set; } = "stone-garden";
@@ -25,33 +18,11 @@ public class ShadowCostBenchmarks
     public bool Shadows { get; set; }
 
     [GlobalSetup]
-    public void Setup()
-    {
-        context = new GraphicsContext(new GraphicsContextOptions { Width = 1280, Height = 720, Headless = true, VSync = false });
-        device = new GraphicsDevice(context);
-        ShowcaseApp.Boot();
-        ShowcaseApp.ApplySettings(Shadows ? [] : ["casterLayerMask=0"]);
-        ShowcaseApp.LoadScene(Scene);
-        loop = new FrameLoop(context, device) { FixedFrameDelta = 1.0 / 60.0, Render = static () => QuorPipeline.RenderFrame() };
-        for (var i = 0; i < 30; i++)
-        {
-            loop.RunFrame();
-        }
-    }
+    public void Setup() => frames = Shadows ? new HeadlessFrames(Scene) : new HeadlessFrames(Scene, null, "casterLayerMask=0");
 
     [Benchmark]
-    public void Frame()
-    {
-        loop!.RunFrame();
-        device!.Finish();
-    }
+    public void Frame() => frames!.Frame();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        QuorPipeline.Shutdown();
-        SceneManager.UnloadAll();
-        device?.Dispose();
-        context?.Dispose();
-    }
+    public void Cleanup() => frames?.Dispose();
 }
