@@ -210,6 +210,29 @@ public sealed class VolumeCachingTests : SceneTestBase
     }
 
     [Fact]
+    public void Each_mesh_level_has_its_own_volume_built_from_that_levels_triangles()
+    {
+        var caster = CreateMeshRenderer("caster", new Vector3(0f, 1f, 0f), MeshGenerators.SphereWithLods(0.5f, 32, 16, 3));
+        caster.ForceMeshLod = 0;
+        harness.Run(BackendHarness.Sun);
+        var fine = harness.Packet(caster, BackendHarness.Sun);
+
+        caster.ForceMeshLod = 2;
+        harness.Run(BackendHarness.Sun);
+        var coarse = harness.Packet(caster, BackendHarness.Sun);
+        Assert.Equal(2, harness.RecordOf(caster).CapturedMeshLod);
+        Assert.NotSame(fine.Mesh, coarse.Mesh);
+        Assert.True(coarse.IndexCount < fine.IndexCount / 2, $"level 2 has {coarse.IndexCount} indices, level 0 {fine.IndexCount}");
+
+        // Both levels share one source; the unused level keeps its volume for a while and comes back unchanged.
+        Assert.Equal((2, 1), (harness.Backend.DebugStateCount, harness.Backend.DebugSourceCount));
+        caster.ForceMeshLod = 0;
+        harness.Run(BackendHarness.Sun);
+        Assert.Same(fine.Mesh, harness.Packet(caster, BackendHarness.Sun).Mesh);
+        Assert.Equal(fine.Revision, harness.Packet(caster, BackendHarness.Sun).Revision);
+    }
+
+    [Fact]
     public void Replacing_a_renderers_mesh_releases_the_old_volume_and_builds_a_new_one_under_the_same_key()
     {
         var caster = CreateMeshRenderer("caster", new Vector3(0f, 1f, 0f));

@@ -45,9 +45,11 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
     private readonly List<VolumeState> scheduledVolumes = new(32);
     private readonly List<ShadowVolumeCpuDrawPacket> drawPackets = new(32);
     private readonly List<IndexRange> packetRanges = new(8);
+
+    // The frame's builds, waited for together in EndFrame. Kept as a list rather than chained into one
+    // combined handle: every combine takes a scheduler record, so a chain costs one per caster.
+    private readonly List<JobHandle> scheduledBuilds = new(32);
     private int[] indexScratch = new int[1024];
-    private JobHandle combinedJob;
-    private bool hasJobs;
     private int currentFrame;
     private Stamp captureStamp;
     private bool disposed;
@@ -144,15 +146,13 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
             var transform = record.GetLocalToWorld(captureStamp);
             if (volume.NeedsRebuild(transform, light))
             {
+                // A volume scheduled again this frame (two lights with one identity) is uploaded once.
                 var again = volume.ScheduledFrame == currentFrame;
-                var handle = volume.Schedule(transform, light, currentFrame);
+                scheduledBuilds.Add(volume.Schedule(transform, light, currentFrame));
                 if (!again)
                 {
                     scheduledVolumes.Add(volume);
                 }
-
-                combinedJob = hasJobs ? JobHandle.CombineDependencies(combinedJob, handle) : handle;
-                hasJobs = true;
             }
         }
 
@@ -164,7 +164,7 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
     {
         ThrowIfDisposed();
         CollectStaleStates(pruneByAge: true);
-        if (hasJobs)
+        if (scheduledBuilds.Count > 0)
         {
             using (GenerateMarker.Auto())
             {
@@ -263,15 +263,19 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
 
     private void WaitForBuilds()
     {
-        if (!hasJobs)
+        if (scheduledBuilds.Count == 0)
         {
             return;
         }
 
-        hasJobs = false;
-        var handle = combinedJob;
-        combinedJob = default;
-        handle.Complete();
+        try
+        {
+            JobHandle.CompleteAll(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(scheduledBuilds));
+        }
+        finally
+        {
+            scheduledBuilds.Clear();
+        }
     }
 
     private bool TryGetSource(ShadowCasterRecord record, out CasterSource source)
