@@ -86,8 +86,10 @@ public static partial class JobScheduler
             return true;
         }
 
+        // A job whose work is over is completed even while it is still releasing its dependents: a
+        // dependent can finish in that window, and its dependency must not then read as running.
         var record = RecordAt(handle.Id - 1);
-        return IsDone(record, handle.Version);
+        return Volatile.Read(ref record.Version) != handle.Version || Volatile.Read(ref record.State) >= JobRecord.Finishing;
     }
 
     internal static void Complete(JobHandle handle)
