@@ -1,8 +1,11 @@
 using Halvex.Collections;
+using Halvex.Tests.Runtime;
 using Halvex.Jobs;
 
 namespace Halvex.Tests.Collections;
 
+// Schedules jobs: runs with the engine-state tests that count live job records.
+[Collection(EngineStateCollection.Name)]
 public class NativeListTests
 {
     [Fact]

@@ -4,6 +4,8 @@ using Halvex.Tests.Runtime;
 
 namespace Halvex.Tests.Jobs;
 
+// Runs with the other engine-state tests: the global record count is read by JobSchedulerGlobalTests.
+[Collection(EngineStateCollection.Name)]
 public class JobSchedulerTests
 {
     public static TheoryData<int, int> LengthsAndBatches => new()
