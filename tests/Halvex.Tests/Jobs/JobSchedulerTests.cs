@@ -373,7 +373,9 @@ public class JobSchedulerGlobalTests
         var allocated = -1L;
         JobTestSupport.WithoutDeadlock(() =>
         {
-            for (var i = 0; i < 200; i++)
+            // Warm up long enough for the record pool to reach the backlog the workers can build up, which
+            // varies with timing; after that the pool only recycles.
+            for (var i = 0; i < 3000; i++)
             {
                 Frame(data);
             }
@@ -388,7 +390,7 @@ public class JobSchedulerGlobalTests
         });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(2 * 2200, data[17]);
+        Assert.Equal(2 * (3000 + 2000), data[17]);
     }
 
     [Fact]
