@@ -728,6 +728,21 @@ public sealed partial class CommandList
         c.O0 = timer;
     }
 
+    /// <summary>Starts counting the samples that pass; pair with <see cref="EndFragmentCount"/>.</summary>
+    public void BeginFragmentCount(FragmentCounter counter)
+    {
+        ArgumentNullException.ThrowIfNull(counter);
+        ref var c = ref Add(CommandKind.BeginFragmentCount);
+        c.O0 = counter;
+    }
+
+    public void EndFragmentCount(FragmentCounter counter)
+    {
+        ArgumentNullException.ThrowIfNull(counter);
+        ref var c = ref Add(CommandKind.EndFragmentCount);
+        c.O0 = counter;
+    }
+
     /// <summary>Records a command defined elsewhere; <paramref name="handler"/> runs during execution.</summary>
     public void AddCustom(CustomCommandHandler handler, in CustomCommandArgs args)
     {
@@ -831,6 +846,8 @@ internal enum CommandKind : byte
     EndSample,
     BeginTimer,
     EndTimer,
+    BeginFragmentCount,
+    EndFragmentCount,
     Custom,
     SetInvertCulling,
     DrawMeshFromBuffer,

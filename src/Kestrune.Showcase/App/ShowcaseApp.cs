@@ -11,6 +11,7 @@ using Halvex.Runtime;
 using Halvex.Scenes;
 using Halvex.Scenes.Serialization;
 using Kestrune.Runtime;
+using Kestrune.Runtime.Rendering;
 using Kestrune.Showcase.Cli;
 using Kestrune.Showcase.Showcase;
 using Quor.Assets;
@@ -107,11 +108,21 @@ public static class ShowcaseApp
                 output.Flush();
             }
 
+            using var fill = options.MeasureFill ? new VolumeFillProbe() : null;
+            StencilShadowRenderPass.FillProbe = fill;
             statistics?.Begin();
             loop.Run();
+            StencilShadowRenderPass.FillProbe = null;
+            if (fill is not null)
+            {
+                device.Finish();
+                fill.Finish();
+                output.WriteLine(fill.Summary());
+            }
+
             if (statistics is not null)
             {
-                statistics.Write(options.StatsPath!, FrameStatistics.CurrentShadowStats());
+                statistics.Write(options.StatsPath!, FrameStatistics.CurrentShadowStats(), fill);
                 output.WriteLine($"wrote {options.StatsPath}");
             }
 
