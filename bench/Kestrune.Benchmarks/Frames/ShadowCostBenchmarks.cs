@@ -4,8 +4,8 @@ namespace Kestrune.Benchmarks.Frames;
 
 /// <summary>
 /// What the shadows cost: whole forward frames at 1280x720 with stencil shadows and the same frames with no
-/// casters (caster layer mask 0), on the demonstration scene, on a field of 175 moving casters and on a field of
-/// exactly 200 static casters shipped with the benchmarks.
+/// casters (caster layer mask 0), on the demonstration scene, on a field of moving casters (175 counting the
+/// ground) and on a field of exactly 200 static casters shipped with the benchmarks.
 /// </summary>
 [MemoryDiagnoser]
 public class ShadowCostBenchmarks
