@@ -93,7 +93,7 @@ public sealed class VolumeFillProbe : IDisposable
 
     /// <summary>One line for people: how many screens' worth the volumes fill, and what the scissors save.</summary>
     public string Summary() => MeasuredFrames == 0
-        ? "volume fill: no frame measured"
+        ? "volume fill: no frame drew shadow volumes"
         : string.Format(
             CultureInfo.InvariantCulture,
             "volume fill: {0:0.000} of the screen with scissors, {1:0.000} without (scissors cut {2:0.0} %), {3} frames",
