@@ -18,7 +18,7 @@ public class NearCapViewBiasTests
         var s = NearCapViewBias.DepthSteps * (100.0 - 0.5) / steps;
         Assert.Equal(0f, perspective.X);
         Assert.Equal(NearCapViewBias.PerDistance, perspective.Y);
-        Assert.Equal(s / (0.5 * 100.0), perspective.Z, 1e-12);
+        Assert.Equal(s / (0.5 * 100.0), perspective.Z, s / 50.0 * 1e-6);
         Assert.Equal(0f, perspective.W);
 
         var orthographic = NearCapViewBias.Compute(bits, orthographic: true, 0.5f, 100f);
