@@ -1,10 +1,19 @@
 Shader "Hidden/Halvex/Gui"
 
-// The immediate-mode GUI's 2D batch: axis-aligned quads read from a storage buffer, six vertices each,
-// drawn over the camera's linear colour target before it is encoded for display. GUI colours and
-// textures are sRGB-encoded as authored, so they are decoded here and blended in linear light.
+// The immediate-mode GUI's 2D batch: axis-aligned quads read from a storage buffer, six vertices each.
+// GUI colours and textures are sRGB-encoded as authored and are blended as they are, in sRGB space, the
+// way designers pick translucent colours: result = c * a + under * (1 - a) on encoded values.
+//
+// "Batch" writes premultiplied colour with One / OneMinusSrcAlpha. Straight onto a target that holds
+// encoded values (the display image) that is exactly the sRGB-space blend. For a target in linear light
+// (the camera's colour) the batch goes into a transparent layer first, whose colour is then the sRGB
+// blend of every quad over black and whose alpha is the total coverage; "Composite" lays that layer over
+// a copy of the target: linear(layer + srgb(under) * (1 - coverage)). Blending the layer's quads over
+// each other and then the layer over the scene equals blending each quad over the scene in turn.
 Properties {
     texture _GuiTexture = white
+    texture _GuiLayer = black
+    texture _GuiBackdrop = black
     vector  _GuiScreen = (1, 1, 0, 0)
     int     _GuiQuadOffset = 0
     buffer  _GuiQuads
@@ -15,13 +24,20 @@ vec3 GuiSrgbToLinear(vec3 c)
 {
     return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(vec3(0.04045), c));
 }
+
+vec3 GuiLinearToSrgb(vec3 c)
+{
+    // The display clamps too: what shows under a panel is the clamped scene.
+    c = clamp(c, 0.0, 1.0);
+    return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(vec3(0.0031308), c));
+}
 ENDGLSL
 
 Pass "Batch" {
     Cull Off
     ZWrite Off
     ZTest Always
-    Blend SrcAlpha OneMinusSrcAlpha, One OneMinusSrcAlpha
+    Blend One OneMinusSrcAlpha
 
     GLSL vertex
     struct GuiQuad
@@ -50,8 +66,7 @@ Pass "Batch" {
         vec2 t = vec2(corner == 1 || corner == 2 || corner == 4 ? 1.0 : 0.0, corner == 2 || corner == 4 || corner == 5 ? 1.0 : 0.0);
         vec2 pixel = mix(q.rect.xy, q.rect.zw, t);
         vUv = mix(q.uv.xy, q.uv.zw, t);
-        vec4 c = unpackUnorm4x8(q.color);
-        vColor = vec4(GuiSrgbToLinear(c.rgb), c.a);
+        vColor = unpackUnorm4x8(q.color);
         vMode = q.mode;
         vec2 ndc = pixel / _GuiScreen.xy * 2.0 - 1.0;
         gl_Position = vec4(ndc.x, -ndc.y, 0.0, 1.0);
@@ -67,19 +82,55 @@ Pass "Batch" {
 
     void main()
     {
-        if (vMode == 0u)
+        vec4 c = vColor;
+        if (vMode == 1u)
         {
-            outColor = vColor;
+            // Texels are sRGB-encoded like the tint: modulate the encoded values.
+            c *= texture(_GuiTexture, vUv);
         }
-        else if (vMode == 1u)
+        else if (vMode == 2u)
         {
-            vec4 t = texture(_GuiTexture, vUv);
-            outColor = vec4(GuiSrgbToLinear(t.rgb), t.a) * vColor;
+            // Glyph coverage is opacity, so text edges blend like any translucent colour.
+            c.a *= texture(_GuiTexture, vUv).r;
         }
-        else
+
+        outColor = vec4(c.rgb * c.a, c.a);
+    }
+    ENDGLSL
+}
+
+Pass "Composite" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    Blend Off
+
+    GLSL vertex
+    void main()
+    {
+        vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2);
+        gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+    }
+    ENDGLSL
+
+    GLSL fragment
+    uniform sampler2D _GuiLayer;
+    uniform sampler2D _GuiBackdrop;
+    layout(location = 0) out vec4 outColor;
+
+    void main()
+    {
+        ivec2 p = ivec2(gl_FragCoord.xy);
+        vec4 gui = texelFetch(_GuiLayer, p, 0);
+        if (gui.a <= 0.0)
         {
-            outColor = vec4(vColor.rgb, vColor.a * texture(_GuiTexture, vUv).r);
+            // Untouched by the GUI: keep the scene's value, HDR and all.
+            discard;
         }
+
+        vec4 under = texelFetch(_GuiBackdrop, p, 0);
+        vec3 srgb = gui.rgb + GuiLinearToSrgb(under.rgb) * (1.0 - gui.a);
+        outColor = vec4(GuiSrgbToLinear(clamp(srgb, 0.0, 1.0)), gui.a + under.a * (1.0 - gui.a));
     }
     ENDGLSL
 }
