@@ -4,34 +4,16 @@ Shader "Hidden/Halvex/Gui"
 // GUI colours and textures are sRGB-encoded as authored and are blended as they are, in sRGB space, the
 // way designers pick translucent colours: result = c * a + under * (1 - a) on encoded values.
 //
-// "Batch" writes premultiplied colour with One / OneMinusSrcAlpha. Straight onto a target that holds
-// encoded values (the display image) that is exactly the sRGB-space blend. For a target in linear light
-// (the camera's colour) the batch goes into a transparent layer first, whose colour is then the sRGB
-// blend of every quad over black and whose alpha is the total coverage; "Composite" lays that layer over
-// a copy of the target: linear(layer + srgb(under) * (1 - coverage)). Blending the layer's quads over
-// each other and then the layer over the scene equals blending each quad over the scene in turn.
+// The batch writes premultiplied colour with One / OneMinusSrcAlpha onto a target that holds encoded
+// values (the pipeline draws the GUI over the display image, after the scene is encoded), which is
+// exactly the sRGB-space blend.
 Properties {
     texture _GuiTexture = white
-    texture _GuiLayer = black
-    texture _GuiBackdrop = black
     vector  _GuiScreen = (1, 1, 0, 0)
     int     _GuiQuadOffset = 0
     buffer  _GuiQuads
 }
 
-GLSL
-vec3 GuiSrgbToLinear(vec3 c)
-{
-    return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(vec3(0.04045), c));
-}
-
-vec3 GuiLinearToSrgb(vec3 c)
-{
-    // The display clamps too: what shows under a panel is the clamped scene.
-    c = clamp(c, 0.0, 1.0);
-    return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(vec3(0.0031308), c));
-}
-ENDGLSL
 
 Pass "Batch" {
     Cull Off
@@ -95,42 +77,6 @@ Pass "Batch" {
         }
 
         outColor = vec4(c.rgb * c.a, c.a);
-    }
-    ENDGLSL
-}
-
-Pass "Composite" {
-    Cull Off
-    ZWrite Off
-    ZTest Always
-    Blend Off
-
-    GLSL vertex
-    void main()
-    {
-        vec2 p = vec2((gl_VertexID << 1) & 2, gl_VertexID & 2);
-        gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
-    }
-    ENDGLSL
-
-    GLSL fragment
-    uniform sampler2D _GuiLayer;
-    uniform sampler2D _GuiBackdrop;
-    layout(location = 0) out vec4 outColor;
-
-    void main()
-    {
-        ivec2 p = ivec2(gl_FragCoord.xy);
-        vec4 gui = texelFetch(_GuiLayer, p, 0);
-        if (gui.a <= 0.0)
-        {
-            // Untouched by the GUI: keep the scene's value, HDR and all.
-            discard;
-        }
-
-        vec4 under = texelFetch(_GuiBackdrop, p, 0);
-        vec3 srgb = gui.rgb + GuiLinearToSrgb(under.rgb) * (1.0 - gui.a);
-        outColor = vec4(GuiSrgbToLinear(clamp(srgb, 0.0, 1.0)), gui.a + under.a * (1.0 - gui.a));
     }
     ENDGLSL
 }

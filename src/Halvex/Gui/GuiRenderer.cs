@@ -6,9 +6,10 @@ namespace Halvex.Gui;
 
 /// <summary>
 /// Draws a context's last repaint into the bound render target: uploads glyph atlas pages that changed and
-/// the quads (one structured buffer, grown when needed), then one procedural draw per texture run. GUI
-/// colours blend in sRGB space whatever the target holds (see <see cref="GuiCompositor"/>). GPU objects
-/// are created on the first draw, on the GL thread; dispose it before the device.
+/// the quads (one structured buffer, grown when needed), then one procedural draw per texture run. The
+/// target must hold sRGB-encoded values (a display image, the back buffer): GUI colours are sRGB and
+/// blend there as they are, the way designers pick translucent colours. GPU objects are created on the
+/// first draw, on the GL thread; dispose it before the device.
 /// </summary>
 public sealed class GuiRenderer : IDisposable
 {
@@ -22,7 +23,6 @@ public sealed class GuiRenderer : IDisposable
     private readonly GuiContext context;
     private readonly List<Texture2D?> pages = new(4);
     private readonly List<int> pageRevisions = new(4);
-    private readonly GuiCompositor compositor;
     private Material? material;
     private GraphicsBuffer? quads;
     private bool disposed;
@@ -31,7 +31,6 @@ public sealed class GuiRenderer : IDisposable
     {
         this.context = context ?? throw new ArgumentNullException(nameof(context));
         Name = name ?? string.Empty;
-        compositor = new GuiCompositor(Name);
     }
 
     public string Name { get; }
@@ -47,10 +46,8 @@ public sealed class GuiRenderer : IDisposable
     public int LastDrawCount { get; private set; }
 
     /// <summary>
-    /// Records the batch into <paramref name="cmd"/> over the target bound last in it (the GUI pass's hook:
-    /// target width and height). The batch maps the window onto the whole target. A float target is taken
-    /// to hold linear light and gets the GUI through a layer; an 8-bit target or the back buffer holds
-    /// sRGB-encoded values and is blended onto directly.
+    /// Records the batch into <paramref name="cmd"/> over its bound target (the pipeline's GUI hook: target
+    /// width and height), which holds sRGB-encoded values. The batch maps the window onto the whole target.
     /// </summary>
     public void Render(CommandList cmd, int width, int height)
     {
@@ -65,13 +62,6 @@ public sealed class GuiRenderer : IDisposable
             return;
         }
 
-        var target = GuiCompositor.BoundTarget(cmd);
-        if (target.IsNone)
-        {
-            throw new InvalidOperationException($"{this} draws over the colour target bound last in the command list; bind one (SetRenderTarget) in '{cmd.Name}' before Render.");
-        }
-
-        var layered = GuiCompositor.HoldsLinearLight(target);
         EnsureResources();
         UploadAtlas();
         if (quads is null || quads.Count < batchQuads.Length)
@@ -81,10 +71,6 @@ public sealed class GuiRenderer : IDisposable
         }
 
         quads.SetData(batchQuads);
-        if (layered)
-        {
-            compositor.Begin(cmd, target);
-        }
 
         var screen = batch.ScreenSize;
         if (screen.X <= 0f || screen.Y <= 0f)
@@ -112,10 +98,6 @@ public sealed class GuiRenderer : IDisposable
 
         // Globals outlive the list: hold no user texture past this frame.
         cmd.SetGlobalTexture(TextureId, null);
-        if (layered)
-        {
-            compositor.End(cmd, target, material!);
-        }
     }
 
     public void Dispose()
@@ -126,7 +108,6 @@ public sealed class GuiRenderer : IDisposable
         }
 
         disposed = true;
-        compositor.Dispose();
         quads?.Dispose();
         quads = null;
         foreach (var page in pages)

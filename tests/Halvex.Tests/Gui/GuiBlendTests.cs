@@ -8,22 +8,14 @@ namespace Halvex.Tests.Gui;
 
 /// <summary>
 /// GUI colours are sRGB and translucency must mix in sRGB, as in any paint program: c * a + under * (1 - a)
-/// on encoded values. Drawn for real over the camera's kind of target (linear half floats, also
-/// multisampled) and over a display-encoded RGBA8 target, then read back as the display would show it
-/// (linear targets encoded on the CPU) and compared with that blend.
+/// on encoded values. Drawn for real over a display-encoded RGBA8 target (what the pipeline draws the GUI
+/// onto), read back and compared with that blend.
 /// </summary>
 [Collection(GlCollection.Name)]
 public sealed class GuiBlendTests(GlFixture gl)
 {
     private const int Width = 96;
     private const int Height = 64;
-
-    public enum TargetKind
-    {
-        Linear,
-        LinearMsaa,
-        Display,
-    }
 
     public enum Fill
     {
@@ -32,7 +24,7 @@ public sealed class GuiBlendTests(GlFixture gl)
     }
 
     // Colours as 0xAABBGGRR bytes (what the batch packs); a second panel of 0 means none.
-    public static readonly TheoryData<TargetKind, Fill, uint, uint, uint> Panels = Cross(
+    public static readonly TheoryData<Fill, uint, uint, uint> Panels = Cross(
         (0xFFC0BFBFu, 0xB3120A08u, 0u),   // a dark 70 % panel over light grey: the washed-out case
         (0xFFBFB8B0u, 0xD6120A08u, 0u),   // the HUD's panel fill (84 %) over a sky colour
         (0xFF000000u, 0x40FFFFFFu, 0u),   // faint white over black
@@ -43,11 +35,11 @@ public sealed class GuiBlendTests(GlFixture gl)
 
     [Theory]
     [MemberData(nameof(Panels))]
-    public void TranslucentPanelsBlendInSrgbSpaceAndOpaqueOnesAreExact(TargetKind kind, Fill fill, uint background, uint panel, uint top) => gl.Run(device =>
+    public void TranslucentPanelsBlendInSrgbSpaceAndOpaqueOnesAreExact(Fill fill, uint background, uint panel, uint top) => gl.Run(device =>
     {
         var under = Unpack(background);
         using var textures = new TextureSet();
-        var display = Draw(kind, Rgb(under), () =>
+        var display = Draw(Rgb(under), () =>
         {
             Panel(new Rect(16f, 8f, 48f, 40f), panel, fill, textures);
             if (top != 0)
@@ -68,11 +60,8 @@ public sealed class GuiBlendTests(GlFixture gl)
         }
     });
 
-    [Theory]
-    [InlineData(TargetKind.Linear)]
-    [InlineData(TargetKind.LinearMsaa)]
-    [InlineData(TargetKind.Display)]
-    public void TextEdgesBlendLikeAnyTranslucentColour(TargetKind kind) => gl.Run(device =>
+    [Fact]
+    public void TextEdgesBlendLikeAnyTranslucentColour() => gl.Run(device =>
     {
         // The target starts transparent, so its alpha afterwards is each pixel's glyph coverage times
         // the text's alpha: the weight the colour must have been mixed with, in sRGB.
@@ -80,7 +69,7 @@ public sealed class GuiBlendTests(GlFixture gl)
         var ink = Unpack(0xE6C8F0FAu);
         var style = new GuiStyle("text") { FontSize = 18f };
         style.Normal.TextColor = new Color(ink.X, ink.Y, ink.Z, ink.W);
-        var display = Draw(kind, under, () => GuiApi.Label(new Rect(4f, 8f, 90f, 40f), "Wave 42", style), clearAlpha: 0f);
+        var display = Draw(under, () => GuiApi.Label(new Rect(4f, 8f, 90f, 40f), "Wave 42", style), clearAlpha: 0f);
 
         var edges = 0;
         for (var y = 0; y < Height; y++)
@@ -97,106 +86,36 @@ public sealed class GuiBlendTests(GlFixture gl)
         Assert.True(edges >= 20, $"only {edges} pixels are glyph edges; the label did not draw");
     });
 
-    [Fact]
-    public void PixelsTheGuiLeavesAloneKeepTheirLinearValueAndPanelsCoverTheClampedScene() => gl.Run(device =>
+    private static TheoryData<Fill, uint, uint, uint> Cross(params (uint Background, uint Panel, uint Top)[] cases)
     {
-        // A scene brighter than the display shows: the panel blends over what the display would show
-        // (the clamped colour) and the rest of the image keeps its high dynamic range.
-        var hdr = new Vector4(3f, 0.5f, 0.03125f, 1f); // exact in half floats
-        using var gui = new GuiHarness(new Vector2(Width, Height));
-        using var target = new RenderTexture(Width, Height, RenderTextureFormat.RGBA16F, name: "gui hdr test");
-        var panel = Unpack(0x994D331Au);
-        gui.Frame(() => GuiApi.DrawRect(new Rect(10f, 10f, 20f, 20f), new Color(panel.X, panel.Y, panel.Z, panel.W)));
-        using var renderer = new GuiRenderer(gui.Context, "gui hdr test");
-        var cmd = new CommandList("gui hdr test");
-        cmd.SetRenderTarget(target, RenderBufferLoadAction.Clear, RenderBufferStoreAction.Store, RenderTargetIdentifier.None, RenderBufferLoadAction.Load, RenderBufferStoreAction.Store, Color.FromVector4(hdr));
-        renderer.Render(cmd, Width, Height);
-        device.Execute(cmd);
-        var pixels = target.ReadColorFloat();
-
-        var outside = ((Height - 1 - 50) * Width + 50) * 4;
-        Assert.Equal(hdr, new Vector4(pixels[outside], pixels[outside + 1], pixels[outside + 2], pixels[outside + 3]));
-        var clamped = new Vector3(1f, Color.LinearToSrgb(0.5f), Color.LinearToSrgb(0.03125f));
-        var expected = Over(panel, clamped);
-        var inside = ((Height - 1 - 20) * Width + 20) * 4;
-        for (var i = 0; i < 3; i++)
-        {
-            var got = Color.LinearToSrgb(pixels[inside + i]) * 255f;
-            Assert.True(MathF.Abs(got - expected[i] * 255f) <= 1f, $"channel {i}: {got:F2} levels, expected {expected[i] * 255f:F2}");
-        }
-    });
-
-    [Fact]
-    public void DrawingWithNoTargetBoundInTheListIsAClearError() => gl.Run(_ =>
-    {
-        using var gui = new GuiHarness(new Vector2(Width, Height));
-        gui.Frame(() => GuiApi.DrawRect(new Rect(0f, 0f, 8f, 8f), Color.White));
-        using var renderer = new GuiRenderer(gui.Context, "gui unbound test");
-        var error = Assert.Throws<InvalidOperationException>(() => renderer.Render(new CommandList("unbound"), Width, Height));
-        Assert.Contains("SetRenderTarget", error.Message);
-    });
-
-    private static TheoryData<TargetKind, Fill, uint, uint, uint> Cross(params (uint Background, uint Panel, uint Top)[] cases)
-    {
-        var data = new TheoryData<TargetKind, Fill, uint, uint, uint>();
+        var data = new TheoryData<Fill, uint, uint, uint>();
         foreach (var (background, panel, top) in cases)
         {
-            foreach (var kind in Enum.GetValues<TargetKind>())
-            {
-                data.Add(kind, Fill.Solid, background, panel, top);
-            }
-
-            data.Add(TargetKind.Linear, Fill.Texture, background, panel, top);
+            data.Add(Fill.Solid, background, panel, top);
+            data.Add(Fill.Texture, background, panel, top);
         }
 
         return data;
     }
 
-    /// <summary>Draws one GUI frame over a target filled with <paramref name="under"/> (sRGB); returns the display bytes, rows top-down.</summary>
-    private static byte[] Draw(TargetKind kind, Vector3 under, Action onGui, float clearAlpha = 1f)
+    /// <summary>Draws one GUI frame over a target filled with <paramref name="under"/> (sRGB); returns its bytes, rows top-down.</summary>
+    private static byte[] Draw(Vector3 under, Action onGui, float clearAlpha = 1f)
     {
         var device = GraphicsDevice.RequireCurrent();
         using var gui = new GuiHarness(new Vector2(Width, Height));
-        var samples = kind == TargetKind.LinearMsaa ? Math.Min(4, device.MaxMsaaSamples) : 1;
-        var format = kind == TargetKind.Display ? RenderTextureFormat.RGBA8 : RenderTextureFormat.RGBA16F;
-        using var target = new RenderTexture(new RenderTextureDesc(Width, Height, format, msaaSamples: samples, name: "gui blend test"));
-        var clear = kind == TargetKind.Display
-            ? new Color(under.X, under.Y, under.Z, clearAlpha)
-            : new Color(Color.SrgbToLinear(under.X), Color.SrgbToLinear(under.Y), Color.SrgbToLinear(under.Z), clearAlpha);
+        using var target = new RenderTexture(Width, Height, RenderTextureFormat.RGBA8, name: "gui blend test");
         gui.Frame(onGui);
         using var renderer = new GuiRenderer(gui.Context, "gui blend test");
         var cmd = new CommandList("gui blend test");
-        cmd.SetRenderTarget(target, RenderBufferLoadAction.Clear, RenderBufferStoreAction.Store, RenderTargetIdentifier.None, RenderBufferLoadAction.Load, RenderBufferStoreAction.Store, clear);
+        cmd.SetRenderTarget(target, RenderBufferLoadAction.Clear, RenderBufferStoreAction.Store, RenderTargetIdentifier.None, RenderBufferLoadAction.Load, RenderBufferStoreAction.Store, new Color(under.X, under.Y, under.Z, clearAlpha));
         renderer.Render(cmd, Width, Height);
         device.Execute(cmd);
 
+        var bytes = target.ReadColorRgba8();
         var display = new byte[Width * Height * 4];
-        if (kind == TargetKind.Display)
-        {
-            var bytes = target.ReadColorRgba8();
-            for (var y = 0; y < Height; y++)
-            {
-                Array.Copy(bytes, (Height - 1 - y) * Width * 4, display, y * Width * 4, Width * 4);
-            }
-
-            return display;
-        }
-
-        // What the display step makes of linear light: clamp, encode, round to 8 bits.
-        var pixels = target.ReadColorFloat();
         for (var y = 0; y < Height; y++)
         {
-            for (var x = 0; x < Width; x++)
-            {
-                var from = ((Height - 1 - y) * Width + x) * 4;
-                var to = (y * Width + x) * 4;
-                for (var i = 0; i < 3; i++)
-                {
-                    display[to + i] = ToByte(Color.LinearToSrgb(Math.Clamp(pixels[from + i], 0f, 1f)));
-                }
-
-                display[to + 3] = ToByte(pixels[from + 3]);
-            }
+            Array.Copy(bytes, (Height - 1 - y) * Width * 4, display, y * Width * 4, Width * 4);
         }
 
         return display;
@@ -240,8 +159,6 @@ public sealed class GuiBlendTests(GlFixture gl)
 
     private static Vector4 Unpack(uint rgba) =>
         new Vector4(rgba & 0xFF, (rgba >> 8) & 0xFF, (rgba >> 16) & 0xFF, rgba >> 24) / 255f;
-
-    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     /// <summary>1 x 1 point-sampled textures of one texel each, freed with the test.</summary>
     private sealed class TextureSet : IDisposable

@@ -142,10 +142,10 @@ public sealed class GuiRenderTests(GlFixture gl)
         Assert.Equal(new Vector3(1f, 1f, 1f), Rgb(pixels, 40, 20));
         Assert.Equal(new Vector3(1f, 1f, 1f), Rgb(pixels, 20, 30));
 
-        // sRGB 0.5 grey (128 in 8 bits) is linear 0.216 in the target; black at half opacity (128) over
-        // white is half-way in sRGB, linear 0.212, not the linear half-way 0.5.
-        Assert.Equal(Color.SrgbToLinear(128f / 255f), Red(pixels, 110, 20), 3);
-        Assert.Equal(Color.SrgbToLinear(1f - 128f / 255f), Red(pixels, 140, 20), 3);
+        // The GUI writes sRGB values as they are: 0.5 grey is 128 in 8 bits, and black at half opacity (128)
+        // over white is half-way in sRGB, not at linear half-way.
+        Assert.Equal(128f / 255f, Red(pixels, 110, 20), 3);
+        Assert.Equal(1f - 128f / 255f, Red(pixels, 140, 20), 3);
     });
 
     private static float[] Render(Action onGui, out GuiRenderer renderer)
