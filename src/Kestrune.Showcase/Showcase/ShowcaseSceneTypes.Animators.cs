@@ -9,6 +9,8 @@ using Halvex.Scenes.Serialization;
 namespace Kestrune.Showcase.Showcase;
 
 // Readers of the animator components. Fields are set before the component is added, so its OnEnable sees them.
+// Fields that hold world-space values (points, directions, the sun's angles) are read through the context's
+// include frame, so a set keeps its look wherever an include places it.
 public static partial class ShowcaseSceneTypes
 {
     private static Component ReadSpin(SceneReadContext context, JsonFields f, GameObject go) =>
@@ -27,6 +29,7 @@ public static partial class ShowcaseSceneTypes
         go.AddComponent(new ShowcaseSun
         {
             BaseEuler = f.Vector3("baseEuler", new Vector3(38f, 135f, 0f)),
+            FrameRotation = context.FrameRotation,
             YawRange = f.Float("yawRange", 19f),
             PitchRange = f.Float("pitchRange", 7f),
             CycleSeconds = PositiveField(f, "cycleSeconds", 24f),
@@ -71,7 +74,7 @@ public static partial class ShowcaseSceneTypes
     {
         var ripple = go.AddComponent(new ShowcaseRippleField
         {
-            Center = f.Vector3("center", Vector3.Zero),
+            Center = context.WorldPoint(f, "center", Vector3.Zero),
             Amplitude = f.Float("amplitude", 1.2f),
             Wavelength = PositiveField(f, "wavelength", 7f),
             Speed = f.Float("speed", 1.6f),
@@ -84,7 +87,7 @@ public static partial class ShowcaseSceneTypes
     {
         var flow = go.AddComponent(new ShowcasePhysicsFlow
         {
-            SpawnCenter = f.Vector3("spawnCenter", Vector3.Zero),
+            SpawnCenter = context.WorldPoint(f, "spawnCenter", Vector3.Zero),
             SpawnInterval = PositiveField(f, "spawnInterval", 0.28f),
         });
         DeferObjects(context, f, "bodies", "bodiesFrom", objects =>
@@ -144,12 +147,22 @@ public static partial class ShowcaseSceneTypes
         var cameraName = f.OptionalString("camera");
         float? night = f.Has("night") ? UnitField(f, "night", 0f) : null;
         go.AddComponent(atmosphere);
+        Light? sun = null;
+        Camera? camera = null;
         context.Defer(() =>
         {
-            var sun = sunName is null ? null
+            sun = sunName is null ? null
                 : context.FindObject(f, "sun", sunName).GetComponent<Light>() ?? throw f.Error("sun", $"object '{sunName}' has no Light.");
-            var camera = cameraName is null ? null
+            camera = cameraName is null ? null
                 : context.FindObject(f, "camera", cameraName).GetComponent<Camera>() ?? throw f.Error("camera", $"object '{cameraName}' has no Camera.");
+        });
+
+        // The day look is the scene's final render settings, which exist only once every file of the load
+        // has applied its own (the includes' first). Queued now, while the component is read, so it comes
+        // before whatever is queued once the file's objects exist, such as a tour that starts from this
+        // atmosphere with its first shot's night.
+        context.WhenLoaded(() =>
+        {
             atmosphere.Configure(sun, camera);
             if (night is { } amount)
             {
@@ -174,7 +187,7 @@ public static partial class ShowcaseSceneTypes
             DeformStyle = f.Enum("style", ShowcaseGpuDeformer.Style.Reeds),
             Strength = f.Float("strength", 1f),
             TimeOffset = f.Float("timeOffset", 0f),
-            WindDirection = f.Vector3("windDirection", new Vector3(1f, 0f, -0.4f)),
+            WindDirection = context.WorldDirection(f, "windDirection", new Vector3(1f, 0f, -0.4f)),
             BoundsPadding = NotNegativeField(f, "boundsPadding", 1f),
         });
     }

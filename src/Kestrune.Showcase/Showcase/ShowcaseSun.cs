@@ -15,8 +15,9 @@ public sealed class ShowcaseSun : Behaviour
     private float yawRange = 19f;
     private float pitchRange = 7f;
     private float cycleSeconds = 24f;
+    private Quaternion frameRotation = Quaternion.Identity;
 
-    /// <summary>Euler angles in degrees the sun wanders around. Default (38, 135, 0).</summary>
+    /// <summary>Euler angles in degrees the sun wanders around, in <see cref="FrameRotation"/>'s frame. Default (38, 135, 0).</summary>
     public Vector3 BaseEuler
     {
         get => baseEuler;
@@ -44,12 +45,24 @@ public sealed class ShowcaseSun : Behaviour
         set => cycleSeconds = AnimatorArguments.Positive(value, nameof(CycleSeconds));
     }
 
+    /// <summary>
+    /// The world rotation of the frame the angles are measured in: identity for the world itself; a set
+    /// placed by a turned include turns its sun's path with it. Default identity.
+    /// </summary>
+    public Quaternion FrameRotation
+    {
+        get => frameRotation;
+        set => frameRotation = AnimatorArguments.Rotation(value, nameof(FrameRotation));
+    }
+
     protected override void Update()
     {
         var t = Time.ScaledTime * (2f * MathF.PI) / cycleSeconds;
-        Transform.Rotation = EulerAngles.ToQuaternion(new Vector3(
+
+        // Hamilton products apply right to left: the wander within the frame first, then the frame.
+        Transform.Rotation = Quaternion.Normalize(frameRotation * EulerAngles.ToQuaternion(new Vector3(
             baseEuler.X + pitchRange * MathF.Sin(0.7f * t),
             baseEuler.Y + yawRange * MathF.Sin(t),
-            baseEuler.Z));
+            baseEuler.Z)));
     }
 }

@@ -126,11 +126,10 @@ public static class ShowcaseTourSceneTypes
                 }
             }
 
-            // Started once the file's render settings are in place: the atmosphere takes them as its day look
-            // (again: it read them before they were applied), and the first shot may already set a night amount.
-            context.AfterLoad(() =>
+            // Started once the load is complete: the first shot may set a night amount, which the atmosphere
+            // blends from the scene's final render settings (it takes them as its day look before this runs).
+            context.WhenLoaded(() =>
             {
-                atmosphere?.Configure(atmosphere.Sun, atmosphere.Camera);
                 tour.Configure(camera, shots, atmosphere);
                 tour.Enabled = true;
             });

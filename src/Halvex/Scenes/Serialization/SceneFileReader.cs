@@ -13,10 +13,13 @@ namespace Halvex.Scenes.Serialization;
 /// "name": "Root", "exclude": ["Main Camera"] }]</c>, builds another scene file's objects under a new root
 /// object placed by the entry, so one scene can compose sets authored on their own. The file is looked up
 /// next to the including file, then by scene name. Each included file keeps its own asset and object names;
-/// the including file can name the objects it included (its own names win, then earlier includes). Points
-/// an included file gives in world space (lookAt) are read in its root's frame. "exclude" leaves out
-/// top-level objects of the included file (its camera, its sun). Included files are read first, and their
-/// scene-wide settings applied first, so the including file's render settings win.
+/// the including file can name the objects it included (its own names win, then earlier includes). Values
+/// an included file gives in world space (an object's lookAt, and component fields read through
+/// <see cref="SceneReadContext.WorldPoint"/>, <see cref="SceneReadContext.WorldDirection"/> and
+/// <see cref="SceneReadContext.FrameRotation"/>) are read in its root's frame, so a set looks the same
+/// wherever it is placed. "exclude" leaves out top-level objects of the included file (its camera, its sun).
+/// Included files are read first, and their scene-wide settings applied first, so the including file's
+/// render settings win; <see cref="SceneReadContext.WhenLoaded"/> actions run after all of them.
 /// </remarks>
 public static class SceneFileReader
 {
@@ -57,6 +60,13 @@ public static class SceneFileReader
                 {
                     read.RunAfterLoad();
                 }
+
+                // Then what builds on those changes, so it sees the final settings rather than those of
+                // whichever file happened to be read last.
+                foreach (var read in load.Finished)
+                {
+                    read.RunWhenLoaded();
+                }
             }
 
             // The scene owns what its files created (meshes, materials), so unloading it releases them too.
@@ -89,16 +99,16 @@ public static class SceneFileReader
     {
         var doc = SceneReadContext.Parse(file);
         load.Documents.Add(doc);
-        var context = new SceneReadContext(load.Scene, file, load.Mode);
+        var context = new SceneReadContext(load.Scene, file, load.Mode, frame);
         load.Started.Add(context);
         load.Chain.Add(Path.GetFullPath(file));
-        ReadDocument(load, context, doc.RootElement, frame, exclude);
+        ReadDocument(load, context, doc.RootElement, exclude);
         load.Chain.RemoveAt(load.Chain.Count - 1);
         load.Finished.Add(context);
         return context;
     }
 
-    private static void ReadDocument(Load load, SceneReadContext context, JsonElement document, Transform? frame, HashSet<string>? exclude)
+    private static void ReadDocument(Load load, SceneReadContext context, JsonElement document, HashSet<string>? exclude)
     {
         var file = context.File;
         var root = new JsonFields(document, file, "scene");
@@ -106,7 +116,7 @@ public static class SceneFileReader
         var includeIndex = 0;
         foreach (var item in root.Array("includes"))
         {
-            included.Add(ReadInclude(load, context, item, includeIndex++, frame));
+            included.Add(ReadInclude(load, context, item, includeIndex++));
         }
 
         foreach (var property in root.Properties())
@@ -134,7 +144,7 @@ public static class SceneFileReader
 
         foreach (var item in root.Array("objects"))
         {
-            ReadObject(context, item, frame, frame, "objects", exclude);
+            ReadObject(context, item, context.Frame, "objects", exclude);
         }
 
         // Objects of included files can be named from here; registered after this file's own, so those win.
@@ -156,7 +166,7 @@ public static class SceneFileReader
         context.RunDeferred();
     }
 
-    private static SceneReadContext ReadInclude(Load load, SceneReadContext context, JsonElement element, int index, Transform? frame)
+    private static SceneReadContext ReadInclude(Load load, SceneReadContext context, JsonElement element, int index)
     {
         var f = new JsonFields(element, context.File, $"include {index}");
         var sceneName = f.RequiredString("scene");
@@ -180,9 +190,9 @@ public static class SceneFileReader
 
         var go = new GameObject(f.String("name", Path.GetFileNameWithoutExtension(path)), context.Scene);
         context.Register(go);
-        if (frame is not null)
+        if (context.Frame is not null)
         {
-            go.Transform.SetParent(frame, worldPositionStays: false);
+            go.Transform.SetParent(context.Frame, worldPositionStays: false);
         }
 
         go.Transform.LocalPosition = f.Vector3("position", Vector3.Zero);
@@ -220,8 +230,7 @@ public static class SceneFileReader
         throw f.Error("scene", $"no scene '{name}' was found next to this file or among the scenes.");
     }
 
-    // The frame is the root of an include (null for the scene itself): points such as lookAt are given in it.
-    private static void ReadObject(SceneReadContext context, JsonElement element, Transform? parent, Transform? frame, string path, HashSet<string>? exclude)
+    private static void ReadObject(SceneReadContext context, JsonElement element, Transform? parent, string path, HashSet<string>? exclude)
     {
         var probe = new JsonFields(element, context.File, path);
         var name = probe.String("name", "Object");
@@ -246,15 +255,8 @@ public static class SceneFileReader
             : fields.Vector3("scale", Vector3.One);
         if (fields.Has("lookAt"))
         {
-            var target = fields.Vector3("lookAt", Vector3.Zero);
-            if (frame is null)
-            {
-                go.Transform.LookAt(target);
-            }
-            else
-            {
-                go.Transform.LookAt(frame.TransformPoint(target), frame.Up);
-            }
+            // A point of the file, so "up" is the file's up as well.
+            go.Transform.LookAt(context.WorldPoint(fields, "lookAt", Vector3.Zero), context.ToWorldDirection(Vector3.UnitY));
         }
 
         var layer = fields.Int("layer", 0);
@@ -278,7 +280,7 @@ public static class SceneFileReader
 
         foreach (var child in fields.Array("children"))
         {
-            ReadObject(context, child, go.Transform, frame, $"children of '{name}'", null);
+            ReadObject(context, child, go.Transform, $"children of '{name}'", null);
         }
 
         fields.EnsureNoUnknownFields();

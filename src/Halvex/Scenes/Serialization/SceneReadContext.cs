@@ -1,11 +1,14 @@
-using Halvex.Assets;
+using System.Numerics;
 using System.Text.Json;
+using Halvex.Assets;
+using Halvex.Mathematics;
 
 namespace Halvex.Scenes.Serialization;
 
 /// <summary>
 /// State of one scene file while it is read: its named assets (meshes, materials, ...), the objects built so
-/// far by name, and references to resolve once every object exists (bones, LOD members).
+/// far by name, references to resolve once every object exists (bones, LOD members), and the frame its
+/// world-space values are given in (the root of the include that placed it).
 /// </summary>
 public sealed class SceneReadContext
 {
@@ -14,13 +17,15 @@ public sealed class SceneReadContext
     private readonly Dictionary<string, GameObject> objectsByName = new(StringComparer.Ordinal);
     private readonly List<Action> deferred = new();
     private readonly List<Action> afterLoad = new();
+    private readonly List<Action> whenLoaded = new();
     private readonly List<Core.HalvexObject> owned = new();
 
-    internal SceneReadContext(Scene scene, string file, SceneReadMode mode)
+    internal SceneReadContext(Scene scene, string file, SceneReadMode mode, Transform? frame = null)
     {
         Scene = scene;
         File = file;
         Mode = mode;
+        Frame = frame;
         Directory = Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".";
     }
 
@@ -33,6 +38,17 @@ public sealed class SceneReadContext
 
     /// <summary>Folder of the scene file; relative paths in it resolve against the assets folder first, then here.</summary>
     public string Directory { get; }
+
+    /// <summary>
+    /// The root object an included file's objects are placed under, or null for the file being loaded
+    /// itself. World-space values of the file (points, directions, rotations) are given in this frame; read
+    /// them through <see cref="WorldPoint"/>, <see cref="WorldDirection"/> and <see cref="FrameRotation"/>, so
+    /// a set keeps its look wherever an include puts it.
+    /// </summary>
+    public Transform? Frame { get; }
+
+    /// <summary>The world rotation of <see cref="Frame"/> (identity for the file being loaded itself).</summary>
+    public Quaternion FrameRotation => Frame?.Rotation ?? Quaternion.Identity;
 
     /// <summary>Every game object built from this file; kept so the caller can clean up after a failure.</summary>
     public List<GameObject> Created { get; } = new();
@@ -55,6 +71,38 @@ public sealed class SceneReadContext
         }
 
         throw fields.Error(field, $"file '{relative}' was not found.");
+    }
+
+    /// <summary>
+    /// A field holding a point in world space, as a world point: the file's value placed by the include
+    /// frame (its position, rotation and scale). <paramref name="fallback"/> is a point of the file too.
+    /// </summary>
+    public Vector3 WorldPoint(JsonFields fields, string field, Vector3 fallback) => ToWorldPoint(fields.Vector3(field, fallback));
+
+    /// <summary>
+    /// A field holding a direction in world space, as a world direction: turned by the include frame
+    /// (rotation, and the scale's mirroring and stretch) and kept at the length the file gave.
+    /// <paramref name="fallback"/> is a direction of the file too.
+    /// </summary>
+    public Vector3 WorldDirection(JsonFields fields, string field, Vector3 fallback) => ToWorldDirection(fields.Vector3(field, fallback));
+
+    /// <summary>A point the file gives in world space, placed by the include frame.</summary>
+    public Vector3 ToWorldPoint(Vector3 point) => Frame is null ? point : Frame.TransformPoint(point);
+
+    /// <summary>A direction the file gives in world space, turned by the include frame and kept at its length.</summary>
+    public Vector3 ToWorldDirection(Vector3 direction)
+    {
+        if (Frame is null)
+        {
+            return direction;
+        }
+
+        var length = direction.Length();
+        var turned = MatrixMath.MultiplyVector(Frame.LocalToWorldMatrix, direction);
+        var turnedLength = turned.Length();
+
+        // A zero direction stays zero, whatever scale the include has.
+        return turnedLength > 1e-12f ? turned * (length / turnedLength) : direction;
     }
 
     /// <summary>An asset of a kind ("meshes", "materials") by name; read on first use, so order in the file does not matter.</summary>
@@ -141,6 +189,13 @@ public sealed class SceneReadContext
     /// </summary>
     public void AfterLoad(Action action) => afterLoad.Add(action);
 
+    /// <summary>
+    /// Runs once every file of the load (this one, the files it includes and the files including it) has
+    /// made its <see cref="AfterLoad"/> changes, included files first: for components that take those changes
+    /// as their starting point, such as the final render settings. Only after a load without error.
+    /// </summary>
+    public void WhenLoaded(Action action) => whenLoaded.Add(action);
+
     /// <summary>An engine object the file created (a material, a generated mesh); destroyed if the file fails.</summary>
     public T Own<T>(T obj)
         where T : Core.HalvexObject
@@ -160,6 +215,14 @@ public sealed class SceneReadContext
     internal void RunAfterLoad()
     {
         foreach (var action in afterLoad)
+        {
+            action();
+        }
+    }
+
+    internal void RunWhenLoaded()
+    {
+        foreach (var action in whenLoaded)
         {
             action();
         }
