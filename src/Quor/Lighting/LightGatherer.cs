@@ -42,7 +42,7 @@ public sealed class LightGatherer : IDisposable
     private GraphicsBuffer? clusterBuffer;
 
     /// <summary>Fills the frame's light data for a camera.</summary>
-    public void Gather(Camera camera, SceneCuller culler, PipelineAsset asset, LightData data)
+    public void Gather(Camera camera, SceneCuller culler, PipelineAsset asset, LightData data, RenderingMode mode = RenderingMode.Forward)
     {
         var list = data.Mutable;
         list.Clear();
@@ -87,7 +87,8 @@ public sealed class LightGatherer : IDisposable
         data.MainLightIndex = directional > 0 ? 0 : -1;
         var additional = list.Count - (directional > 0 ? 1 : 0);
         data.AdditionalLightsCount = Math.Min(additional, Math.Min(asset.MaxAdditionalLights, MaxAdditionalLights));
-        data.ShadeAdditionalLightsPerVertex = asset.AdditionalLightsPerVertex;
+        // The G-buffer paths light every pixel from the G-buffer: there is no vertex stage to light in.
+        data.ShadeAdditionalLightsPerVertex = asset.AdditionalLightsPerVertex && mode is RenderingMode.Forward or RenderingMode.ForwardPlus;
     }
 
     /// <summary>Sets the lighting globals and uploads the light buffer and clusters for the camera.</summary>

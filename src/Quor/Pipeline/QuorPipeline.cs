@@ -11,6 +11,7 @@ public static class QuorPipeline
 {
     private static readonly Dictionary<RendererData, QuorRenderer> Renderers = new();
     private static readonly List<Camera> Cameras = new(8);
+    private static readonly CommandList PresentCommands = new("Quor Present");
 
     /// <summary>Draws the app's GUI over the base camera given by <see cref="GuiCamera"/> (target width, height).</summary>
     public static Action<CommandList, int, int>? GuiRenderer { get; set; }
@@ -23,6 +24,9 @@ public static class QuorPipeline
     }
 
     private static Camera? guiCamera;
+
+    /// <summary>Camera targets and display images, shared by every renderer.</summary>
+    internal static CameraOutput Output { get; private set; } = new();
 
     /// <summary>The display image of the last camera rendered (sRGB-encoded), for captures.</summary>
     public static RenderTexture? LastDisplay { get; internal set; }
@@ -57,7 +61,12 @@ public static class QuorPipeline
         return renderer;
     }
 
-    /// <summary>Renders all enabled base cameras; the one drawn last also goes to the window.</summary>
+    /// <summary>
+    /// Renders all enabled base cameras, lowest depth first, each into its viewport of its final target
+    /// (its target texture, else <paramref name="finalTarget"/>, else the window). The GUI goes over the GUI
+    /// camera's whole final target once every camera is drawn, so no later camera covers it; the window
+    /// image goes to the back buffer last.
+    /// </summary>
     public static void RenderFrame(RenderTexture? finalTarget = null)
     {
         // Engine lists are read-only list interfaces: index them, as foreach would box an enumerator per frame.
@@ -71,11 +80,46 @@ public static class QuorPipeline
             }
         }
 
-        Cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // Stable, so cameras of equal depth keep the order they were enabled in.
+        for (var i = 1; i < Cameras.Count; i++)
+        {
+            var camera = Cameras[i];
+            var j = i - 1;
+            for (; j >= 0 && Cameras[j].Depth > camera.Depth; j--)
+            {
+                Cameras[j + 1] = Cameras[j];
+            }
+
+            Cameras[j + 1] = camera;
+        }
+
+        var gui = GuiRenderer;
+        var guiCamera = gui is null ? null : GuiCamera;
+        var guiDrawn = false;
+        RenderTexture? guiTarget = null;
+        var window = false;
         foreach (var camera in Cameras)
         {
             var target = camera.TargetTexture as RenderTexture ?? finalTarget;
-            GetRenderer(camera)?.RenderCamera(camera, target);
+            if (GetRenderer(camera)?.Render(camera, target, standalone: false) == true)
+            {
+                window |= target is null;
+                if (camera == guiCamera)
+                {
+                    guiDrawn = true;
+                    guiTarget = target;
+                }
+            }
+        }
+
+        if (guiDrawn)
+        {
+            Output.DrawGui(PresentCommands, GraphicsDevice.Current, guiTarget, gui!);
+        }
+
+        if (window)
+        {
+            Output.ShowWindow(PresentCommands, GraphicsDevice.Current);
         }
     }
 
@@ -88,6 +132,8 @@ public static class QuorPipeline
         }
 
         Renderers.Clear();
+        Output.Dispose();
+        Output = new CameraOutput();
         LastDisplay = null;
     }
 }

@@ -13,16 +13,17 @@ namespace Quor.Tests.Support;
 /// </summary>
 internal static class LitReference
 {
-    public readonly record struct Hit(int Object, Vector3 Position, Vector3 Normal, float Distance);
+    /// <summary>A ray's surface point: the object, the point, its interpolated normal, the distance, the triangle's first index and the barycentric weights of its second and third corners.</summary>
+    public readonly record struct Hit(int Object, Vector3 Position, Vector3 Normal, float Distance, int Triangle = 0, float U = 0f, float V = 0f);
 
-    /// <summary>The nearest front-facing surface a ray meets, or null.</summary>
-    public static Hit? Cast(PipelineStage stage, Vector3 origin, Vector3 direction)
+    /// <summary>The nearest front-facing surface a ray meets among objects on the mask's layers, or null.</summary>
+    public static Hit? Cast(PipelineStage stage, Vector3 origin, Vector3 direction, int layerMask = -1)
     {
         Hit? best = null;
         for (var o = 0; o < stage.Objects.Count; o++)
         {
             var (renderer, mesh, _, _) = stage.Objects[o];
-            if (!MayHit(renderer.Bounds, origin, direction, best?.Distance ?? float.MaxValue))
+            if ((layerMask & (1 << renderer.GameObject.Layer)) == 0 || !MayHit(renderer.Bounds, origin, direction, best?.Distance ?? float.MaxValue))
             {
                 continue;
             }
@@ -49,7 +50,7 @@ internal static class LitReference
 
                 var n = normals[indices[i]] * (1f - u - v) + normals[indices[i + 1]] * u + normals[indices[i + 2]] * v;
                 n = Vector3.Normalize(MatrixMath.MultiplyVector(toWorld, n));
-                best = new Hit(o, origin + direction * t, n, t);
+                best = new Hit(o, origin + direction * t, n, t, i, u, v);
             }
         }
 

@@ -92,8 +92,9 @@ internal sealed class ReferenceComparison
 
     private static LitReference.Hit? Cast(PipelineStage stage, int x, int y)
     {
+        // The camera sees only the layers of its culling mask.
         var (origin, direction) = stage.Camera.ScreenPointToRay(new Vector2(x + 0.5f, y + 0.5f));
-        return LitReference.Cast(stage, origin, direction);
+        return LitReference.Cast(stage, origin, direction, stage.Camera.CullingMask);
     }
 
     // A sample is inside a surface when its four neighbours meet the same object with nearly the same
