@@ -5,7 +5,9 @@ namespace Quor.Pipeline;
 
 /// <summary>
 /// Renders every enabled base camera each frame with the renderer its camera selects in the current
-/// pipeline asset (lowest camera depth first). Renderers are built lazily and kept per renderer asset.
+/// pipeline asset (lowest camera depth first), each into its viewport of its final target, so later
+/// cameras draw over earlier ones. Renderers are built lazily and kept per renderer asset; camera targets
+/// and display images are shared by all of them.
 /// </summary>
 public static class QuorPipeline
 {
@@ -13,7 +15,10 @@ public static class QuorPipeline
     private static readonly List<Camera> Cameras = new(8);
     private static readonly CommandList PresentCommands = new("Quor Present");
 
-    /// <summary>Draws the app's GUI over the base camera given by <see cref="GuiCamera"/> (target width, height).</summary>
+    /// <summary>
+    /// Draws the app's GUI (given the target's width and height) over the whole final target of
+    /// <see cref="GuiCamera"/>, whatever its viewport, once every camera of the frame is drawn.
+    /// </summary>
     public static Action<CommandList, int, int>? GuiRenderer { get; set; }
 
     /// <summary>The camera the GUI is drawn over; the main camera when unset.</summary>
@@ -101,20 +106,25 @@ public static class QuorPipeline
         foreach (var camera in Cameras)
         {
             var target = camera.TargetTexture as RenderTexture ?? finalTarget;
-            if (GetRenderer(camera)?.Render(camera, target, standalone: false) == true)
+            if (GetRenderer(camera) is not { } renderer)
             {
-                window |= target is null;
-                if (camera == guiCamera)
-                {
-                    guiDrawn = true;
-                    guiTarget = target;
-                }
+                continue;
+            }
+
+            window |= renderer.Render(camera, target, standalone: false) && target is null;
+
+            // The GUI belongs to the whole target, so it is drawn even when the camera's viewport is empty.
+            if (camera == guiCamera)
+            {
+                guiDrawn = true;
+                guiTarget = target;
             }
         }
 
         if (guiDrawn)
         {
             Output.DrawGui(PresentCommands, GraphicsDevice.Current, guiTarget, gui!);
+            window |= guiTarget is null;
         }
 
         if (window)

@@ -43,7 +43,8 @@ internal sealed class PipelineStage : IDisposable
 
     public Shader Lit { get; }
 
-    public Camera Camera { get; private set; } = null!;
+    /// <summary>The camera the references and <see cref="Render"/> use: the one added last, unless set.</summary>
+    public Camera Camera { get; set; } = null!;
 
     public List<(Renderer Renderer, Mesh Mesh, Vector3 Albedo, float Smoothness)> Objects { get; } = new();
 
