@@ -132,7 +132,6 @@ internal sealed class CameraOutput : IDisposable
         gui(cmd, display.Width, display.Height);
         cmd.EndSample("GUI");
         device.Execute(cmd);
-        QuorPipeline.LastDisplay = display;
     }
 
     /// <summary>Copies the window's display image to the back buffer.</summary>

@@ -79,6 +79,54 @@ public sealed class CameraCompositionTests(GlFixture gl)
         });
     }
 
+    // The viewport in pixels: the normalised rectangle cut to the target with its edges rounded, so
+    // rectangles that touch neither overlap nor leave a gap; one outside the target is empty.
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f, 0, 0, 256, 144)]
+    [InlineData(0.5f, 0f, 0.5f, 1f, 128, 0, 128, 144)]
+    [InlineData(0f, 0f, 1f / 3f, 1f, 0, 0, 85, 144)]
+    [InlineData(1f / 3f, 0f, 1f / 3f, 1f, 85, 0, 86, 144)]
+    [InlineData(-0.5f, -0.5f, 1f, 1f, 0, 0, 128, 72)]
+    [InlineData(0.75f, 0.25f, 2f, 2f, 192, 36, 64, 108)]
+    [InlineData(1.2f, 0f, 0.5f, 1f, 256, 0, 0, 144)]
+    [InlineData(0.2f, 0.3f, 0f, 0.5f, 51, 43, 0, 72)]
+    public void The_viewport_is_the_rectangle_cut_to_the_target(float x, float y, float width, float height, int px, int py, int pw, int ph)
+    {
+        var camera = new Camera { Rect = new Vector4(x, y, width, height), TargetWidth = 256, TargetHeight = 144 };
+        Assert.Equal(new Halvex.Graphics.PixelRect(px, py, pw, ph), camera.PixelRect);
+        Assert.Equal((Math.Max(1, pw), Math.Max(1, ph)), (camera.PixelWidth, camera.PixelHeight));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f, 1f, 1f)]
+    [InlineData(0f, 0f, float.PositiveInfinity, 1f)]
+    public void A_viewport_that_is_not_a_rectangle_is_refused(float x, float y, float width, float height)
+    {
+        var camera = new Camera();
+        var error = Assert.Throws<ArgumentException>(() => camera.Rect = new Vector4(x, y, width, height));
+        Assert.Contains("finite", error.Message, StringComparison.Ordinal);
+        Assert.Equal(new Vector4(0f, 0f, 1f, 1f), camera.Rect);
+    }
+
+    // A camera whose viewport lies outside the target draws nothing, and the image stays the one beneath.
+    [Fact]
+    public void A_camera_with_an_empty_viewport_leaves_the_target_alone()
+    {
+        gl.Run(_ =>
+        {
+            using var stage = LitScene.Build();
+            var full = stage.Camera;
+            var beneath = stage.Render(RenderingMode.Forward);
+            var outside = stage.AddCamera(new Vector3(0f, 2f, -4f), Vector3.Zero);
+            outside.Rect = new Vector4(1.1f, 0f, 0.5f, 1f);
+            outside.Depth = 1f;
+            outside.ClearFlags = CameraClearFlags.SolidColor;
+            stage.UseRenderer(full, RenderingMode.Forward);
+            var image = stage.Render(RenderingMode.Forward);
+            Assert.Equal(beneath.Rgba, image.Rgba);
+        });
+    }
+
     // Into the window: each of two side-by-side cameras fills its half of the window's image and of the
     // back buffer; the second does not wipe out the first.
     [Fact]
