@@ -99,6 +99,9 @@ public sealed class QuorRenderer : IDisposable
         culler.Cull(camera);
         lights.Gather(camera, culler, Asset, frameData.Lights, RenderingMode);
         SetupShadowData(camera);
+        var output = QuorPipeline.Output;
+        var targets = output.Acquire(frameData.Camera.TargetDescriptor);
+        SetupStartingImage(camera, targets, finalTarget, viewport, output);
 
         // Features add their passes for this camera; the built-in stages fill in the rest.
         enqueued.Clear();
@@ -111,9 +114,6 @@ public sealed class QuorRenderer : IDisposable
         }
 
         BuildSchedule();
-        var output = QuorPipeline.Output;
-        var targets = output.Acquire(frameData.Camera.TargetDescriptor);
-        SetupStartingImage(camera, targets, finalTarget, viewport, output);
 
         // Record everything, then run it in order.
         graph.BeginRecording();
