@@ -1,8 +1,10 @@
 // The lit model shared by the forward, G-buffer and deferred-lighting passes. Quor.Lighting.LightingModel
-// is its C# twin; keep the two in step.
+// is its C# twin; keep the two in step. A light lights only surfaces on the layers of its culling mask;
+// the surface's layer comes with the draw (_RendererLayer) or from the G-buffer.
 
 uniform vec4 _MainLightPosition;   // direction to the light, w = 0
 uniform vec4 _MainLightColor;      // linear colour x intensity
+uniform vec4 _MainLightLayerMask;  // the main light's culling mask as 16-bit halves: x low, y high
 uniform float _AdditionalLightsCount;
 uniform vec4 _ClusterParams;       // near, far, target width, target height
 uniform vec4 _AmbientSH[9];
@@ -14,7 +16,8 @@ struct QuorLight
     vec4 positionType;   // xyz position, w = light type (0 spot, 1 directional, 2 point)
     vec4 color;
     vec4 attenuation;    // 1 / range^2, spot scale, spot offset, shadow slot (-1 none)
-    vec4 spotDirection;  // direction toward the light along the spot axis
+    vec3 spotDirection;  // direction toward the light along the spot axis
+    uint layerMask;      // the layers the light lights
 };
 
 layout(std430) buffer _AdditionalLights { QuorLight quorLights[]; };
@@ -101,35 +104,78 @@ float QuorAdditionalShadow(int lightIndex, vec3 worldPos)
 #endif
 }
 
-vec3 QuorAdditionalLight(int i, vec3 albedo, vec3 n, vec3 v, vec3 worldPos, float smoothness)
+bool QuorLightsLayer(uint layerMask, int layer)
 {
-    QuorLight light = quorLights[i];
-    vec3 l;
-    float atten = 1.0;
+    return ((layerMask >> uint(layer)) & 1u) != 0u;
+}
+
+uint QuorMainLightLayerMask()
+{
+    return uint(_MainLightLayerMask.x + 0.5) | (uint(_MainLightLayerMask.y + 0.5) << 16);
+}
+
+// Direction to an additional light and its range and cone falloff at a point.
+float QuorAdditionalAttenuation(QuorLight light, vec3 worldPos, out vec3 l)
+{
     if (abs(light.positionType.w - 1.0) < 0.5)
     {
         // A directional light beyond the main one: no position and no falloff.
-        l = light.spotDirection.xyz;
-    }
-    else
-    {
-        vec3 toLight = light.positionType.xyz - worldPos;
-        float d2 = max(dot(toLight, toLight), 1e-8);
-        l = toLight * inversesqrt(d2);
-        atten = QuorDistanceAttenuation(d2, light.attenuation.x);
-        if (light.positionType.w < 0.5)
-        {
-            float a = clamp(dot(light.spotDirection.xyz, l) * light.attenuation.y + light.attenuation.z, 0.0, 1.0);
-            atten *= a * a;
-        }
+        l = light.spotDirection;
+        return 1.0;
     }
 
+    vec3 toLight = light.positionType.xyz - worldPos;
+    float d2 = max(dot(toLight, toLight), 1e-8);
+    l = toLight * inversesqrt(d2);
+    float atten = QuorDistanceAttenuation(d2, light.attenuation.x);
+    if (light.positionType.w < 0.5)
+    {
+        float a = clamp(dot(light.spotDirection, l) * light.attenuation.y + light.attenuation.z, 0.0, 1.0);
+        atten *= a * a;
+    }
+
+    return atten;
+}
+
+vec3 QuorAdditionalLight(int i, vec3 albedo, vec3 n, vec3 v, vec3 worldPos, float smoothness, int layer)
+{
+    QuorLight light = quorLights[i];
+    if (!QuorLightsLayer(light.layerMask, layer))
+    {
+        return vec3(0.0);
+    }
+
+    vec3 l;
+    float atten = QuorAdditionalAttenuation(light, worldPos, l);
     if (atten <= 0.0)
     {
         return vec3(0.0);
     }
 
     return QuorShade(albedo, n, l, v, light.color.rgb * atten * QuorAdditionalShadow(i, worldPos), smoothness);
+}
+
+// Additional lights lit per vertex (forward paths, when the pipeline asks for it): the diffuse light of
+// every additional light at the vertex, without specular or shadow; the fragment multiplies the
+// interpolated sum by its albedo. The clusters are a screen-space structure, so every light is visited.
+vec3 QuorVertexLighting(vec3 worldPos, vec3 n, int layer)
+{
+    vec3 sum = vec3(0.0);
+    int count = int(_AdditionalLightsCount);
+    for (int i = 0; i < count; i++)
+    {
+        QuorLight light = quorLights[i];
+        if (!QuorLightsLayer(light.layerMask, layer))
+        {
+            continue;
+        }
+
+        vec3 l;
+        float atten = QuorAdditionalAttenuation(light, worldPos, l);
+        sum += light.color.rgb * (atten * max(dot(n, l), 0.0));
+    }
+
+    return sum;
 }
 
 int QuorClusterIndex(vec2 fragCoord, float viewDepth)
@@ -142,9 +188,9 @@ int QuorClusterIndex(vec2 fragCoord, float viewDepth)
     return (s * QUOR_CLUSTER_Y + y) * QUOR_CLUSTER_X + x;
 }
 
-// Everything a lit surface receives: main light (with its screen-space shadow), additional lights
-// (all of them, or only the pixel's cluster), ambient.
-vec3 QuorLighting(vec3 albedo, vec3 n, vec3 worldPos, float smoothness, vec2 fragCoord, float viewDepth, bool receiveShadows)
+// Everything a lit surface on a layer receives: main light (with its screen-space shadow), additional
+// lights (all of them, or only the pixel's cluster; none when they are lit per vertex), ambient.
+vec3 QuorLighting(vec3 albedo, vec3 n, vec3 worldPos, float smoothness, vec2 fragCoord, float viewDepth, bool receiveShadows, int layer)
 {
     vec3 v = normalize(hx_WorldSpaceCameraPos.xyz - worldPos);
     if (hx_ProjectionParams.z > 0.5)
@@ -154,9 +200,14 @@ vec3 QuorLighting(vec3 albedo, vec3 n, vec3 worldPos, float smoothness, vec2 fra
     }
 
     vec2 screenUv = fragCoord / hx_ScreenParams.xy;
-    float mainShadow = receiveShadows ? QuorMainLightShadow(screenUv) : 1.0;
     vec3 color = albedo * QuorAmbient(n);
-    color += QuorShade(albedo, n, _MainLightPosition.xyz, v, _MainLightColor.rgb * mainShadow, smoothness);
+    if (QuorLightsLayer(QuorMainLightLayerMask(), layer))
+    {
+        float mainShadow = receiveShadows ? QuorMainLightShadow(screenUv) : 1.0;
+        color += QuorShade(albedo, n, _MainLightPosition.xyz, v, _MainLightColor.rgb * mainShadow, smoothness);
+    }
+
+#ifndef _ADDITIONAL_LIGHTS_VERTEX
     int count = int(_AdditionalLightsCount);
 #ifdef _CLUSTER_LIGHT_LOOP
     uint mask = quorClusterMasks[QuorClusterIndex(fragCoord, viewDepth)];
@@ -166,14 +217,15 @@ vec3 QuorLighting(vec3 albedo, vec3 n, vec3 worldPos, float smoothness, vec2 fra
         mask &= mask - 1u;
         if (i < count)
         {
-            color += QuorAdditionalLight(i, albedo, n, v, worldPos, smoothness);
+            color += QuorAdditionalLight(i, albedo, n, v, worldPos, smoothness, layer);
         }
     }
 #else
     for (int i = 0; i < count; i++)
     {
-        color += QuorAdditionalLight(i, albedo, n, v, worldPos, smoothness);
+        color += QuorAdditionalLight(i, albedo, n, v, worldPos, smoothness, layer);
     }
+#endif
 #endif
     return color;
 }

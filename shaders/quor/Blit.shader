@@ -1,8 +1,12 @@
 Shader "Hidden/Quor/Blit"
 
-// The last step of a camera: linear colour encoded as sRGB for the display and for captures.
+// The display step of a camera and its inverse. ToDisplay encodes linear colour as sRGB into the camera's
+// viewport of the final target (the viewport's origin in _SourceOffset, the source the camera's own
+// colour target); FromDisplay reads what a final target shows under a viewport back into linear colour,
+// for a camera that draws over the cameras before it without clearing.
 Properties {
     texture _Source = black
+    vector  _SourceOffset = (0, 0, 0, 0)
 }
 
 GLSL vertex
@@ -19,6 +23,7 @@ Pass "ToDisplay" {
     ZTest Always
     GLSL fragment
     uniform sampler2D _Source;
+    uniform vec4 _SourceOffset;
     layout(location = 0) out vec4 outColor;
 
     vec3 LinearToSrgb(vec3 c)
@@ -29,8 +34,30 @@ Pass "ToDisplay" {
 
     void main()
     {
-        vec4 c = texelFetch(_Source, ivec2(gl_FragCoord.xy), 0);
+        vec4 c = texelFetch(_Source, ivec2(gl_FragCoord.xy) - ivec2(_SourceOffset.xy), 0);
         outColor = vec4(LinearToSrgb(c.rgb), 1.0);
+    }
+    ENDGLSL
+}
+
+Pass "FromDisplay" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    GLSL fragment
+    uniform sampler2D _Source;
+    uniform vec4 _SourceOffset;
+    layout(location = 0) out vec4 outColor;
+
+    vec3 SrgbToLinear(vec3 c)
+    {
+        return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(vec3(0.04045), c));
+    }
+
+    void main()
+    {
+        vec4 c = texelFetch(_Source, ivec2(gl_FragCoord.xy) + ivec2(_SourceOffset.xy), 0);
+        outColor = vec4(SrgbToLinear(c.rgb), 1.0);
     }
     ENDGLSL
 }

@@ -1,7 +1,8 @@
 Shader "Hidden/Quor/DeferredLighting"
 
 // One full-screen triangle that lights every G-buffer pixel whose lit stencil bit (0x10) is set, with the
-// same model as the forward pass, then applies fog.
+// same model as the forward pass, then applies fog. Additional lights are always lit per pixel here: the
+// pipeline's per-vertex option has no vertex stage to work in on the G-buffer paths.
 GLSL vertex
 void main()
 {
@@ -47,7 +48,9 @@ Pass "Lighting" {
         vec3 worldPos = world.xyz / world.w;
         float viewDepth = -(hx_MatrixV * vec4(worldPos, 1.0)).z;
         vec3 n = normalize(normal.xyz);
-        vec3 color = QuorLighting(albedo.rgb, n, worldPos, albedo.a, gl_FragCoord.xy, viewDepth, normal.w > 0.5);
+        // The G-buffer's normal w holds the receive-shadows flag in bit 0 and the surface's layer above it.
+        int flagsAndLayer = int(normal.w + 0.5);
+        vec3 color = QuorLighting(albedo.rgb, n, worldPos, albedo.a, gl_FragCoord.xy, viewDepth, (flagsAndLayer & 1) != 0, flagsAndLayer >> 1);
         color = QuorApplyFog(color, distance(hx_WorldSpaceCameraPos.xyz, worldPos));
         outColor = vec4(color, 1.0);
     }

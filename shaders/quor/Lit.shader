@@ -26,6 +26,12 @@ uniform sampler2D _BaseMap;
 uniform float _Smoothness;
 uniform float _Cutoff;
 uniform float _ReceiveShadows;
+uniform float _RendererLayer;   // the drawn renderer's layer, set per draw by the pipeline
+
+int QuorRendererLayer()
+{
+    return clamp(int(_RendererLayer + 0.5), 0, 31);
+}
 
 #ifdef HX_FRAGMENT
 vec4 QuorSurfaceColor(vec2 uv)
@@ -43,6 +49,10 @@ vec4 QuorSurfaceColor(vec2 uv)
 ENDGLSL
 
 GLSL vertex
+#ifdef _ADDITIONAL_LIGHTS_VERTEX
+#include "include/QuorLighting.glsl"
+out vec3 vVertexLight;
+#endif
 layout(location = HX_ATTR_POSITION) in vec3 inPosition;
 layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
 layout(location = HX_ATTR_TEXCOORD0) in vec2 inUv;
@@ -59,6 +69,9 @@ void main()
     vNormal = transpose(mat3(hx_WorldToObject)) * inNormal;
     vUv = inUv;
     vViewDepth = -(hx_MatrixV * world).z;
+#ifdef _ADDITIONAL_LIGHTS_VERTEX
+    vVertexLight = QuorVertexLighting(world.xyz, normalize(vNormal), QuorRendererLayer());
+#endif
     gl_Position = hx_MatrixVP * world;
 }
 ENDGLSL
@@ -71,12 +84,16 @@ Pass "Forward" {
     Keywords _ _MAIN_LIGHT_SHADOWS_SCREEN
     Keywords _ _ADDITIONAL_LIGHT_SHADOWS
     Keywords _ _CLUSTER_LIGHT_LOOP
+    Keywords _ _ADDITIONAL_LIGHTS_VERTEX
     GLSL fragment
     #include "include/QuorLighting.glsl"
     in vec3 vWorldPos;
     in vec3 vNormal;
     in vec2 vUv;
     in float vViewDepth;
+#ifdef _ADDITIONAL_LIGHTS_VERTEX
+    in vec3 vVertexLight;
+#endif
     layout(location = 0) out vec4 outColor;
 
     void main()
@@ -89,7 +106,10 @@ Pass "Forward" {
             n = -n;
         }
 
-        vec3 color = QuorLighting(surface.rgb, n, vWorldPos, _Smoothness, gl_FragCoord.xy, vViewDepth, _ReceiveShadows > 0.5);
+        vec3 color = QuorLighting(surface.rgb, n, vWorldPos, _Smoothness, gl_FragCoord.xy, vViewDepth, _ReceiveShadows > 0.5, QuorRendererLayer());
+#ifdef _ADDITIONAL_LIGHTS_VERTEX
+        color += surface.rgb * vVertexLight;
+#endif
         color = QuorApplyFog(color, distance(hx_WorldSpaceCameraPos.xyz, vWorldPos));
         outColor = vec4(color, surface.a);
     }
@@ -124,7 +144,9 @@ Pass "GBuffer" {
         }
 
         outAlbedo = vec4(surface.rgb, _Smoothness);
-        outNormal = vec4(n, _ReceiveShadows);
+        // w packs the receive-shadows flag (bit 0) with the layer above it, exact in half floats, for the
+        // lights' culling masks in deferred lighting.
+        outNormal = vec4(n, float((_ReceiveShadows > 0.5 ? 1 : 0) + 2 * QuorRendererLayer()));
         outDepth = vec4(gl_FragCoord.z, 0.0, 0.0, 1.0);
     }
     ENDGLSL

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvex.Graphics;
 using Halvex.Mathematics;
 using Halvex.Scenes;
 
@@ -15,6 +16,7 @@ public sealed class Camera : Behaviour
     private float orthographicSize = 5f;
     private float nearClip = 0.1f;
     private float farClip = 500f;
+    private Vector4 rect = new(0f, 0f, 1f, 1f);
 
     public static IReadOnlyList<Camera> AllCameras => EnabledCameras;
 
@@ -68,17 +70,50 @@ public sealed class Camera : Behaviour
         set => farClip = MathF.Max(nearClip + 1e-3f, value);
     }
 
-    /// <summary>Normalised viewport rectangle (x, y, width, height) within the target.</summary>
-    public Vector4 Rect { get; set; } = new(0f, 0f, 1f, 1f);
+    /// <summary>
+    /// Normalised viewport rectangle (x, y, width, height) within the target, origin lower left; the part
+    /// outside 0..1 is cut off.
+    /// </summary>
+    public Vector4 Rect
+    {
+        get => rect;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || !float.IsFinite(value.W))
+            {
+                throw new ArgumentException($"Camera '{Name}': viewport rectangle {value} must be finite.", nameof(value));
+            }
+
+            rect = value;
+        }
+    }
 
     /// <summary>Size of the target in pixels; set by the pipeline from the window or target texture.</summary>
     public int TargetWidth { get; set; } = 1280;
 
     public int TargetHeight { get; set; } = 720;
 
-    public int PixelWidth => Math.Max(1, (int)MathF.Round(TargetWidth * Rect.Z));
+    /// <summary>
+    /// The viewport in pixels of the target (origin lower left): <see cref="Rect"/> cut to the target, its
+    /// edges rounded, so cameras whose rectangles touch share no pixel and leave none out. Empty when the
+    /// rectangle lies outside the target.
+    /// </summary>
+    public PixelRect PixelRect
+    {
+        get
+        {
+            var x0 = Edge(rect.X, TargetWidth);
+            var x1 = Edge(rect.X + rect.Z, TargetWidth);
+            var y0 = Edge(rect.Y, TargetHeight);
+            var y1 = Edge(rect.Y + rect.W, TargetHeight);
+            return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
 
-    public int PixelHeight => Math.Max(1, (int)MathF.Round(TargetHeight * Rect.W));
+    /// <summary>Width of the viewport in pixels (at least 1, so the aspect stays defined).</summary>
+    public int PixelWidth => Math.Max(1, PixelRect.Width);
+
+    public int PixelHeight => Math.Max(1, PixelRect.Height);
 
     public float Aspect => PixelWidth / (float)PixelHeight;
 
@@ -127,6 +162,8 @@ public sealed class Camera : Behaviour
         var far = MatrixMath.MultiplyPoint(inverse, new Vector3(ndc, 1f));
         return (near, Vector3.Normalize(far - near));
     }
+
+    private static int Edge(float normalized, int size) => (int)MathF.Round(Math.Clamp(normalized, 0f, 1f) * Math.Max(0, size));
 
     protected internal override void OnEnable() => EnabledCameras.Add(this);
 

@@ -10,8 +10,9 @@ namespace Quor.Lighting;
 
 /// <summary>
 /// Per camera: the visible lights (directional lights first, brightest first, then point and spot lights
-/// nearest first), the main light, and the GPU data the lit shaders read: light buffer, light clusters for
-/// the "+" paths, ambient and fog.
+/// nearest first; lights whose culling mask shares no layer with the camera's are left out), the main
+/// light, and the GPU data the lit shaders read: light buffer with each light's culling mask, the main
+/// light's mask, light clusters for the "+" paths, the per-vertex keyword, ambient and fog.
 /// </summary>
 public sealed class LightGatherer : IDisposable
 {
@@ -22,6 +23,7 @@ public sealed class LightGatherer : IDisposable
 
     public static readonly int MainLightPositionId = Shader.PropertyToId("_MainLightPosition");
     public static readonly int MainLightColorId = Shader.PropertyToId("_MainLightColor");
+    public static readonly int MainLightLayerMaskId = Shader.PropertyToId("_MainLightLayerMask");
     public static readonly int AdditionalLightsCountId = Shader.PropertyToId("_AdditionalLightsCount");
     public static readonly int AdditionalLightsId = Shader.PropertyToId("_AdditionalLights");
     public static readonly int ClusterMasksId = Shader.PropertyToId("_ClusterMasks");
@@ -33,6 +35,7 @@ public sealed class LightGatherer : IDisposable
     public static readonly int SkyHorizonId = Shader.PropertyToId("_SkyHorizon");
     public static readonly int SkyGroundId = Shader.PropertyToId("_SkyGround");
     public const string ClusterKeyword = "_CLUSTER_LIGHT_LOOP";
+    public const string VertexLightsKeyword = "_ADDITIONAL_LIGHTS_VERTEX";
 
     private readonly List<(Light Light, float Key)> sortScratch = new(32);
     private readonly GpuLight[] gpuLights = new GpuLight[MaxAdditionalLights];
@@ -42,7 +45,7 @@ public sealed class LightGatherer : IDisposable
     private GraphicsBuffer? clusterBuffer;
 
     /// <summary>Fills the frame's light data for a camera.</summary>
-    public void Gather(Camera camera, SceneCuller culler, PipelineAsset asset, LightData data)
+    public void Gather(Camera camera, SceneCuller culler, PipelineAsset asset, LightData data, RenderingMode mode = RenderingMode.Forward)
     {
         var list = data.Mutable;
         list.Clear();
@@ -53,7 +56,7 @@ public sealed class LightGatherer : IDisposable
         for (var i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
-            if (light.Type == LightType.Directional)
+            if (light.Type == LightType.Directional && LightsAnyLayerOf(light, camera))
             {
                 var priority = (light.IsImportant ? 1e6f : 0f) + light.Intensity * Luminance(light.Color);
                 sortScratch.Add((light, -priority));
@@ -72,7 +75,7 @@ public sealed class LightGatherer : IDisposable
         for (var i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
-            if (light.Type != LightType.Directional && light.Range > 0f && culler.IntersectsSphere(light.Transform.Position, light.Range))
+            if (light.Type != LightType.Directional && light.Range > 0f && LightsAnyLayerOf(light, camera) && culler.IntersectsSphere(light.Transform.Position, light.Range))
             {
                 sortScratch.Add((light, Vector3.Distance(cameraPosition, light.Transform.Position) - light.Range));
             }
@@ -87,7 +90,8 @@ public sealed class LightGatherer : IDisposable
         data.MainLightIndex = directional > 0 ? 0 : -1;
         var additional = list.Count - (directional > 0 ? 1 : 0);
         data.AdditionalLightsCount = Math.Min(additional, Math.Min(asset.MaxAdditionalLights, MaxAdditionalLights));
-        data.ShadeAdditionalLightsPerVertex = asset.AdditionalLightsPerVertex;
+        // The G-buffer paths light every pixel from the G-buffer: there is no vertex stage to light in.
+        data.ShadeAdditionalLightsPerVertex = asset.AdditionalLightsPerVertex && mode is RenderingMode.Forward or RenderingMode.ForwardPlus;
     }
 
     /// <summary>Sets the lighting globals and uploads the light buffer and clusters for the camera.</summary>
@@ -100,11 +104,13 @@ public sealed class LightGatherer : IDisposable
             var main = data.VisibleLights[data.MainLightIndex];
             device.SetGlobalVector(MainLightPositionId, new Vector4(-main.Forward, 0f));
             device.SetGlobalVector(MainLightColorId, new Vector4(main.FinalColor, 1f));
+            device.SetGlobalVector(MainLightLayerMaskId, LayerMaskHalves(main.Light?.CullingMask ?? -1));
         }
         else
         {
             device.SetGlobalVector(MainLightPositionId, new Vector4(0f, 1f, 0f, 0f));
             device.SetGlobalVector(MainLightColorId, Vector4.Zero);
+            device.SetGlobalVector(MainLightLayerMaskId, LayerMaskHalves(-1));
         }
 
         var count = 0;
@@ -124,6 +130,7 @@ public sealed class LightGatherer : IDisposable
         device.SetGlobalFloat(AdditionalLightsCountId, count);
         var clustered = frame.Camera.RenderingMode is RenderingMode.ForwardPlus or RenderingMode.DeferredPlus;
         device.SetKeyword(ClusterKeyword, clustered);
+        device.SetKeyword(VertexLightsKeyword, data.ShadeAdditionalLightsPerVertex);
         BuildClusters(camera, count);
         clusterBuffer ??= new GraphicsBuffer(GraphicsBufferTarget.Structured, clusterMasks.Length, 4, "Quor Light Clusters");
         clusterBuffer.SetData<uint>(clusterMasks);
@@ -263,9 +270,24 @@ public sealed class LightGatherer : IDisposable
             PositionType = new Vector4(light.Position, (float)light.LightType),
             Color = new Vector4(light.FinalColor, 0f),
             Attenuation = new Vector4(inverseRangeSquared, spot.Scale, spot.Offset, -1f),
-            SpotDirection = new Vector4(-light.Forward, 0f),
+            SpotDirection = -light.Forward,
+            LayerMask = unchecked((uint)(light.Light?.CullingMask ?? -1)),
         };
     }
+
+    /// <summary>
+    /// A 32-bit layer mask as two exact 16-bit halves (x low, y high): float uniforms hold integers exactly
+    /// only up to 2^24, and the shaders join the halves again.
+    /// </summary>
+    public static Vector4 LayerMaskHalves(int mask)
+    {
+        var bits = unchecked((uint)mask);
+        return new Vector4(bits & 0xFFFF, bits >> 16, 0f, 0f);
+    }
+
+    // A light whose culling mask shares no layer with the camera's lights nothing the camera draws, so it
+    // takes no light slot and cannot be the main light.
+    private static bool LightsAnyLayerOf(Light light, Camera camera) => (light.CullingMask & camera.CullingMask) != 0;
 
     private static VisibleLight ToVisible(Light light) =>
         new(light, light.Type, light.FinalColor, light.Range, light.SpotAngle, light.Transform.LocalToWorldMatrix);

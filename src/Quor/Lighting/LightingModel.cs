@@ -34,6 +34,16 @@ public static class LightingModel
         return (scale, -cosOuter * scale);
     }
 
+    /// <summary>Whether a light with the culling mask lights a renderer on the layer (0..31).</summary>
+    public static bool LightsLayer(int cullingMask, int layer) => ((cullingMask >> layer) & 1) != 0;
+
+    /// <summary>
+    /// One additional light at a vertex when additional lights are lit per vertex: diffuse only (no
+    /// specular lobe, no shadow), summed per vertex, interpolated and multiplied by the albedo per pixel.
+    /// </summary>
+    public static Vector3 VertexDiffuse(Vector3 normal, Vector3 toLight, Vector3 radiance) =>
+        radiance * MathF.Max(Vector3.Dot(normal, toLight), 0f);
+
     /// <summary>Blinn-Phong exponent for a smoothness in 0..1.</summary>
     public static float SpecularPower(float smoothness) => MathF.Pow(2f, 10f * smoothness + 1f);
 

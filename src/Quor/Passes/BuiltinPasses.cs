@@ -77,6 +77,7 @@ internal sealed class BuiltinPasses : IDisposable
 
     public void Dispose()
     {
+        clear.Dispose();
         deferredLighting.Dispose();
         background.Dispose();
         copyDepth.Dispose();

@@ -26,6 +26,21 @@ public sealed class CameraData
     /// <summary>Pixel rectangle of the camera within its target (x, y, width, height).</summary>
     public Vector4 PixelRect { get; internal set; }
 
+    /// <summary>
+    /// The camera's viewport in its final target (the window or its target texture), where the display
+    /// step puts the image of the camera's own targets, which are the viewport's size.
+    /// </summary>
+    public PixelRect Viewport { get; internal set; }
+
+    /// <summary>Whether the frame starts by clearing colour (a solid colour or sky background).</summary>
+    public bool ClearsColor { get; internal set; }
+
+    /// <summary>Whether the frame starts by clearing depth and stencil (every clear mode but "nothing", or no depth to keep).</summary>
+    public bool ClearsDepth { get; internal set; }
+
+    /// <summary>The final target's display image to read the colour beneath the viewport from, when the camera keeps colour its targets do not hold.</summary>
+    internal RenderTexture? ImageBeneath { get; set; }
+
     public int CullingMask => Camera.CullingMask;
 
     public Vector3 WorldSpaceCameraPosition => Camera.Transform.Position;

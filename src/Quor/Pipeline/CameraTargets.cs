@@ -3,91 +3,52 @@ using Halvex.Graphics;
 namespace Quor.Pipeline;
 
 /// <summary>
-/// The camera's offscreen colour (linear, half float) and depth-stencil targets, resized with the camera,
-/// and the final step that turns linear colour into the display image. A multisampled colour target is
-/// resolved first: the display shader reads one sample per pixel.
+/// One set of camera targets: linear colour (half float) and depth-stencil of a camera's viewport size, and
+/// the single-sample copy a multisampled colour target is resolved into before the display encode. Sets are
+/// shared by descriptor across cameras and renderers (<see cref="CameraOutput"/>), so a camera that clears
+/// nothing draws on in the colour and depth the camera before it left.
 /// </summary>
 internal sealed class CameraTargets : IDisposable
 {
-    public const string BlitShaderName = "Hidden/Quor/Blit";
-    private static readonly int SourceId = Shader.PropertyToId("_Source");
-    private readonly Passes.PassMaterial blit = new(BlitShaderName, "Quor Blit");
-    private RenderTextureDesc current;
-
-    public RenderTexture Color { get; private set; } = null!;
-
-    public RenderTexture Depth { get; private set; } = null!;
-
-    /// <summary>Single-sample copy of a multisampled colour target, made before the display encode; else null.</summary>
-    public RenderTexture? Resolved { get; private set; }
-
-    /// <summary>The display-ready (sRGB-encoded RGBA8) image of the last camera; what captures read.</summary>
-    public RenderTexture? Display { get; private set; }
-
-    public void Ensure(in RenderTextureDesc desc)
+    public CameraTargets(in RenderTextureDesc desc)
     {
-        if (Color is not null && desc.Equals(current))
-        {
-            return;
-        }
-
-        Release();
-        current = desc;
+        Desc = desc;
         Color = new RenderTexture(desc with { DepthStencilFormat = DepthStencilFormat.None, Name = "Quor Camera Color" });
         Depth = new RenderTexture(desc with { ColorFormat = RenderTextureFormat.None, Name = "Quor Camera Depth" });
-        Display = new RenderTexture(new RenderTextureDesc(desc.Width, desc.Height, RenderTextureFormat.RGBA8, name: "Quor Display"));
         Resolved = desc.MsaaSamples > 1
             ? new RenderTexture(new RenderTextureDesc(desc.Width, desc.Height, desc.ColorFormat, name: "Quor Camera Color Resolved"))
             : null;
     }
 
+    public RenderTextureDesc Desc { get; }
+
+    public RenderTexture Color { get; }
+
+    public RenderTexture Depth { get; }
+
+    /// <summary>Single-sample copy of a multisampled colour target, made before the display encode; else null.</summary>
+    public RenderTexture? Resolved { get; }
+
+    /// <summary>Device frame of the last camera that drew with the set; sets left unused are released.</summary>
+    public int LastUsedFrame { get; set; }
+
     /// <summary>
-    /// Encodes the camera colour for display into the final target or the window, with the app's GUI (when
-    /// given) drawn over the encoded image: GUI colours are sRGB and blend there as UI toolkits blend them.
+    /// Where the set's image was last shown: the final target (null for the window), the viewport there and
+    /// the number of that presentation. Cleared while a camera draws into the set, so a camera that fails
+    /// half way leaves no claim that the set holds what the target shows.
     /// </summary>
-    public void Present(CommandList cmd, GraphicsDevice device, RenderTexture? finalTarget, Action<CommandList, int, int>? gui = null)
-    {
-        var material = blit.Get();
-        cmd.Clear();
-        if (Resolved is not null)
-        {
-            cmd.Blit(Color, Resolved);
-        }
+    public bool HasPresentation { get; set; }
 
-        material.SetTexture(SourceId, Resolved ?? Color);
-        var display = finalTarget ?? Display!;
-        cmd.SetRenderTarget(display);
-        cmd.DrawProcedural(System.Numerics.Matrix4x4.Identity, material, 0, MeshTopology.Triangles, 3, 1);
-        if (gui is not null)
-        {
-            cmd.BeginSample("GUI");
-            gui(cmd, display.Width, display.Height);
-            cmd.EndSample("GUI");
-        }
-        if (finalTarget is null)
-        {
-            cmd.Blit(Display!, RenderTargetIdentifier.BackBuffer);
-        }
+    public RenderTexture? PresentedTarget { get; set; }
 
-        device.Execute(cmd);
-        QuorPipeline.LastDisplay = finalTarget ?? Display;
-    }
+    public PixelRect PresentedViewport { get; set; }
+
+    public long PresentedSerial { get; set; }
 
     public void Dispose()
     {
-        Release();
-        blit.Dispose();
-    }
-
-    private void Release()
-    {
-        Color?.Dispose();
-        Depth?.Dispose();
-        Display?.Dispose();
+        Color.Dispose();
+        Depth.Dispose();
         Resolved?.Dispose();
-        Color = null!;
-        Depth = null!;
-        Display = null;
-        Resolved = null;
     }
 }

@@ -13,6 +13,7 @@ public sealed class LightData
     /// <summary>Number of visible lights other than the main light that the lighting shades.</summary>
     public int AdditionalLightsCount { get; internal set; }
 
+    /// <summary>Whether this frame lights additional lights per vertex: the asset asks for it and the path is a forward one.</summary>
     public bool ShadeAdditionalLightsPerVertex { get; internal set; }
 
     public bool SupportsAdditionalLights { get; internal set; } = true;

@@ -28,6 +28,12 @@ public sealed class PipelineAsset : HalvexObject
     /// <summary>At most this many additional (non-main) lights are shaded per camera.</summary>
     public int MaxAdditionalLights { get; set; } = 8;
 
+    /// <summary>
+    /// Light the additional lights per vertex instead of per pixel on the forward paths (forward and
+    /// forward+): each vertex sums their diffuse light (range, cone and culling mask applied; no specular
+    /// lobe, no shadow) and the sum is interpolated across the triangle, which is cheaper and coarser. The
+    /// main light stays per pixel. The deferred paths light every pixel from the G-buffer, so they ignore it.
+    /// </summary>
     public bool AdditionalLightsPerVertex { get; set; }
 
     public int MsaaSamples { get; set; } = 1;

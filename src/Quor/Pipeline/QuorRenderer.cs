@@ -20,7 +20,6 @@ public sealed class QuorRenderer : IDisposable
     private readonly FrameData frameData = new();
     private readonly SceneCuller culler = new();
     private readonly LightGatherer lights = new();
-    private readonly CameraTargets targets = new();
     private readonly BuiltinPasses builtins;
     private readonly RenderGraph graph;
     private readonly CommandList cmd = new("Quor Camera");
@@ -71,18 +70,38 @@ public sealed class QuorRenderer : IDisposable
         }
     }
 
-    /// <summary>Renders one camera into its target (the window's colour target or its target texture).</summary>
-    public void RenderCamera(Camera camera, RenderTexture? finalTarget)
+    /// <summary>
+    /// Renders one camera into its viewport of the final target (a render texture, or the window when
+    /// null), with the app's GUI over the whole target when it is the GUI camera, and shows the window.
+    /// </summary>
+    public void RenderCamera(Camera camera, RenderTexture? finalTarget) => Render(camera, finalTarget, standalone: true);
+
+    /// <summary>
+    /// Draws a camera and encodes it into its viewport; false when its viewport holds no pixel of the target.
+    /// A lone camera also gets the GUI and goes to the window; within a frame the pipeline does both once,
+    /// after every camera.
+    /// </summary>
+    internal bool Render(Camera camera, RenderTexture? finalTarget, bool standalone)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentNullException.ThrowIfNull(camera);
         EnsureCreated();
         var device = GraphicsDevice.Current;
 
         // The camera's view of the world: what it sees and which lights reach it.
         SetupCameraData(camera, finalTarget);
+        var viewport = frameData.Camera.Viewport;
+        if (viewport.IsEmpty)
+        {
+            return false;
+        }
+
         culler.Cull(camera);
-        lights.Gather(camera, culler, Asset, frameData.Lights);
+        lights.Gather(camera, culler, Asset, frameData.Lights, RenderingMode);
         SetupShadowData(camera);
+        var output = QuorPipeline.Output;
+        var targets = output.Acquire(frameData.Camera.TargetDescriptor);
+        SetupStartingImage(camera, targets, finalTarget, viewport, output);
 
         // Features add their passes for this camera; the built-in stages fill in the rest.
         enqueued.Clear();
@@ -100,7 +119,7 @@ public sealed class QuorRenderer : IDisposable
         graph.BeginRecording();
         try
         {
-            ImportTargets(camera);
+            ImportTargets(targets);
             lights.Upload(frameData, camera);
             foreach (var (_, pass) in schedule)
             {
@@ -114,9 +133,22 @@ public sealed class QuorRenderer : IDisposable
         }
 
         graph.EndRecordingAndExecute(cmd, device);
-        var gui = QuorPipeline.GuiRenderer;
-        var drawsGui = gui is not null && camera.RenderType == Halvex.Rendering.CameraRenderType.Base && camera == QuorPipeline.GuiCamera;
-        targets.Present(cmd, device, finalTarget, drawsGui ? gui : null);
+        output.Present(cmd, device, targets, finalTarget, viewport);
+        if (standalone)
+        {
+            var gui = QuorPipeline.GuiRenderer;
+            if (gui is not null && camera.RenderType == CameraRenderType.Base && camera == QuorPipeline.GuiCamera)
+            {
+                output.DrawGui(cmd, device, finalTarget, gui);
+            }
+
+            if (finalTarget is null)
+            {
+                output.ShowWindow(cmd, device);
+            }
+        }
+
+        return true;
     }
 
     public void Dispose()
@@ -137,7 +169,6 @@ public sealed class QuorRenderer : IDisposable
 
         builtins.Dispose();
         graph.Dispose();
-        targets.Dispose();
         lights.Dispose();
     }
 
@@ -149,13 +180,33 @@ public sealed class QuorRenderer : IDisposable
         data.Camera = camera;
         data.RenderType = camera.RenderType;
         data.RenderingMode = RenderingMode;
+        data.Viewport = camera.PixelRect;
         data.SetMatrices(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
         var depthFormat = Data is OmnicRendererData omnic ? omnic.DepthStencilFormat : DepthStencilFormat.D24S8;
         // A G-buffer holds one surface per pixel, so the deferred paths draw without multisampling.
         var deferred = RenderingMode is RenderingMode.Deferred or RenderingMode.DeferredPlus;
         var samples = camera.AllowMsaa && !deferred ? Math.Max(1, Asset.MsaaSamples) : 1;
+
+        // The camera draws into targets of its viewport's size; the display step places them in the viewport.
         data.TargetDescriptor = new RenderTextureDesc(camera.PixelWidth, camera.PixelHeight, RenderTextureFormat.RGBA16F, depthFormat, samples);
         data.PixelRect = new Vector4(0f, 0f, camera.PixelWidth, camera.PixelHeight);
+    }
+
+    // What the camera starts from. Clearing cameras start from their background. One that keeps colour
+    // or depth draws on over the image beneath it: when its targets are the ones the final target last
+    // showed in this viewport they hold that image, colour and depth; otherwise the colour is read back
+    // from the final target, and depth, which the display image does not keep, starts cleared.
+    private void SetupStartingImage(Camera camera, CameraTargets targets, RenderTexture? finalTarget, PixelRect viewport, CameraOutput output)
+    {
+        var data = frameData.Camera;
+        var flags = camera.ClearFlags;
+        var holdsBeneath = output.HoldsImageBeneath(targets, finalTarget, viewport);
+        data.ClearsColor = flags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+        data.ClearsDepth = flags != CameraClearFlags.Nothing || !holdsBeneath;
+        data.ImageBeneath = !data.ClearsColor && !holdsBeneath ? output.Display(finalTarget, cmd, GraphicsDevice.Current) : null;
+
+        // From here until its display step the set holds this camera's drawing, not what the target shows.
+        targets.HasPresentation = false;
     }
 
     private void SetupShadowData(Camera camera)
@@ -194,10 +245,9 @@ public sealed class QuorRenderer : IDisposable
         schedule.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
-    private void ImportTargets(Camera camera)
+    private void ImportTargets(CameraTargets targets)
     {
         var desc = frameData.Camera.TargetDescriptor;
-        targets.Ensure(desc);
         var resources = frameData.Resources;
         resources.ActiveColorTexture = graph.ImportTexture(targets.Color, "Camera Color");
         resources.ActiveDepthTexture = graph.ImportTexture(targets.Depth, "Camera Depth");
@@ -210,7 +260,5 @@ public sealed class QuorRenderer : IDisposable
         {
             resources.GBuffer[i] = TextureHandle.Null;
         }
-
-        _ = camera;
     }
 }

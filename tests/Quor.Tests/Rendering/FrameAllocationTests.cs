@@ -21,17 +21,34 @@ public sealed class FrameAllocationTests(GlFixture gl)
     private const int WarmUpFrames = 40;
     private const int MeasuredFrames = 300;
 
+    // The stacked frames add an inset camera that keeps the colour beneath (read back from the target, as
+    // its targets differ from the first camera's), a light culling mask and additional lights per vertex.
     [Theory]
-    [InlineData(RenderingMode.Forward)]
-    [InlineData(RenderingMode.ForwardPlus)]
-    [InlineData(RenderingMode.Deferred)]
-    [InlineData(RenderingMode.DeferredPlus)]
-    public void Steady_state_frames_allocate_nothing(RenderingMode mode)
+    [InlineData(RenderingMode.Forward, false)]
+    [InlineData(RenderingMode.ForwardPlus, false)]
+    [InlineData(RenderingMode.Deferred, false)]
+    [InlineData(RenderingMode.DeferredPlus, false)]
+    [InlineData(RenderingMode.Forward, true)]
+    [InlineData(RenderingMode.DeferredPlus, true)]
+    public void Steady_state_frames_allocate_nothing(RenderingMode mode, bool stacked)
     {
         var allocated = gl.Run(device =>
         {
             using var stage = LitScene.Build();
             AddTransparentAndLodGroup(stage);
+            if (stacked)
+            {
+                var first = stage.Camera;
+                var inset = stage.AddCamera(new Vector3(2f, 3f, -5f), new Vector3(0f, 0.5f, 1f));
+                inset.Rect = new Vector4(0.5f, 0.5f, 0.5f, 0.5f);
+                inset.Depth = 1f;
+                inset.ClearFlags = CameraClearFlags.DepthOnly;
+                stage.UseRenderer(inset, mode);
+                stage.Asset.AdditionalLightsPerVertex = true;
+                Light.AllEnabled[1].CullingMask = ~(1 << 3);
+                stage.Camera = first;
+            }
+
             TestFeature.AddTo(stage, new MarkerPass("Depth Reader", RenderPassEvent.AfterRenderingOpaques, needsDepth: true));
             QuorPipeline.CameraRendererIndex[stage.Camera] = (int)mode;
             QuorPipeline.RenderFrame(stage.Target);
@@ -53,7 +70,7 @@ public sealed class FrameAllocationTests(GlFixture gl)
             return GC.GetAllocatedBytesForCurrentThread() - before;
         });
 
-        Assert.True(allocated == 0, $"{mode}: {allocated} bytes allocated over {MeasuredFrames} frames ({allocated / (double)MeasuredFrames:F1} per frame).");
+        Assert.True(allocated == 0, $"{mode}{(stacked ? ", stacked" : string.Empty)}: {allocated} bytes allocated over {MeasuredFrames} frames ({allocated / (double)MeasuredFrames:F1} per frame).");
     }
 
     private static void Frame(GraphicsDevice device, PipelineStage stage)

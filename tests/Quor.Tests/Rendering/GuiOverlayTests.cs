@@ -61,6 +61,48 @@ public sealed class GuiOverlayTests(GlFixture gl)
         }
     });
 
+    // The GUI belongs to the whole target, not to the GUI camera's viewport, and it goes over every camera
+    // of the frame: a camera drawn after the GUI camera does not cover it.
+    [Fact]
+    public void TheGuiCoversTheWholeTargetOverEveryCamera() => gl.Run(_ =>
+    {
+        using var stage = new PipelineStage(Width, Height);
+        var guiCamera = SolidColourCamera(stage);
+        guiCamera.Rect = new Vector4(0f, 0f, 0.5f, 1f);
+        var other = stage.AddCamera(new Vector3(0f, 1f, -5f), Vector3.Zero);
+        other.Rect = new Vector4(0.5f, 0f, 0.5f, 1f);
+        other.Depth = 1f;
+        other.ClearFlags = CameraClearFlags.SolidColor;
+        var otherColour = new Vector3(0.05f, 0.4f, 0.1f);
+        other.BackgroundColor = new Vector4(otherColour, 1f);
+        var previous = GuiContext.Current;
+        var context = GuiContext.Current = new GuiContext();
+        context.SetScreenSize(new Vector2(Width, Height));
+
+        // A panel in the right half, over the other camera's viewport.
+        context.RunFrame([], context.ScreenSize, static () => GuiApi.DrawRect(new Rect(40f, 10f, 16f, 16f), new Color(Panel.X, Panel.Y, Panel.Z, Panel.W)));
+        using var gui = new GuiRenderer(context, "overlay viewport test");
+        QuorPipeline.GuiRenderer = gui.Render;
+        try
+        {
+            QuorPipeline.GuiCamera = guiCamera;
+            var image = stage.Render(RenderingMode.Forward);
+
+            var clamped = new Vector3(1f, Color.LinearToSrgb(Scene.Y), Color.LinearToSrgb(Scene.Z));
+            var otherEncoded = new Vector3(Color.LinearToSrgb(otherColour.X), Color.LinearToSrgb(otherColour.Y), Color.LinearToSrgb(otherColour.Z));
+            AssertPixel(image, 10, 10, clamped * 255f, 0.5f);
+            AssertPixel(image, 60, 5, otherEncoded * 255f, 0.5f);
+            var under = Vector3.Lerp(otherEncoded, new Vector3(Panel.X, Panel.Y, Panel.Z), Panel.W);
+            AssertPixel(image, 48, Height - 1 - 18, under * 255f, 1f);
+        }
+        finally
+        {
+            QuorPipeline.GuiRenderer = null;
+            QuorPipeline.GuiCamera = null;
+            GuiContext.Current = previous;
+        }
+    });
+
     private static Camera SolidColourCamera(PipelineStage stage)
     {
         var camera = stage.AddCamera(new Vector3(0f, 1f, -5f), Vector3.Zero);

@@ -35,6 +35,18 @@ internal sealed class Image
         return Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
     }
 
+    /// <summary>A rectangle of the image (origin lower left), e.g. one camera's viewport.</summary>
+    public Image Crop(int x, int y, int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var row = 0; row < height; row++)
+        {
+            Array.Copy(Rgba, ((y + row) * Width + x) * 4, rgba, row * width * 4, width * 4);
+        }
+
+        return new Image(width, height, rgba);
+    }
+
     public void Save(string path) => PngImage.WriteRgba8(path, Width, Height, Rgba, bottomUp: true);
 
     /// <summary>Where the test run keeps its pictures, for a look when a comparison fails.</summary>

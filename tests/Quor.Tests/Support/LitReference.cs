@@ -13,16 +13,17 @@ namespace Quor.Tests.Support;
 /// </summary>
 internal static class LitReference
 {
-    public readonly record struct Hit(int Object, Vector3 Position, Vector3 Normal, float Distance);
+    /// <summary>A ray's surface point: the object, the point, its interpolated normal, the distance, the triangle's first index and the barycentric weights of its second and third corners.</summary>
+    public readonly record struct Hit(int Object, Vector3 Position, Vector3 Normal, float Distance, int Triangle = 0, float U = 0f, float V = 0f);
 
-    /// <summary>The nearest front-facing surface a ray meets, or null.</summary>
-    public static Hit? Cast(PipelineStage stage, Vector3 origin, Vector3 direction)
+    /// <summary>The nearest front-facing surface a ray meets among objects on the mask's layers, or null.</summary>
+    public static Hit? Cast(PipelineStage stage, Vector3 origin, Vector3 direction, int layerMask = -1)
     {
         Hit? best = null;
         for (var o = 0; o < stage.Objects.Count; o++)
         {
             var (renderer, mesh, _, _) = stage.Objects[o];
-            if (!MayHit(renderer.Bounds, origin, direction, best?.Distance ?? float.MaxValue))
+            if ((layerMask & (1 << renderer.GameObject.Layer)) == 0 || !MayHit(renderer.Bounds, origin, direction, best?.Distance ?? float.MaxValue))
             {
                 continue;
             }
@@ -49,17 +50,23 @@ internal static class LitReference
 
                 var n = normals[indices[i]] * (1f - u - v) + normals[indices[i + 1]] * u + normals[indices[i + 2]] * v;
                 n = Vector3.Normalize(MatrixMath.MultiplyVector(toWorld, n));
-                best = new Hit(o, origin + direction * t, n, t);
+                best = new Hit(o, origin + direction * t, n, t, i, u, v);
             }
         }
 
         return best;
     }
 
-    /// <summary>Linear colour of a hit as the lit pass computes it, fog included.</summary>
-    public static Vector3 Shade(PipelineStage stage, Hit hit, Camera camera)
+    /// <summary>
+    /// Linear colour of a hit as the lit pass computes it, fog included. Lights light only the layers of
+    /// their culling masks, and lights that share no layer with the camera are not gathered at all. With
+    /// <paramref name="additionalPerVertex"/> the additional lights are evaluated at the hit triangle's
+    /// corners and interpolated (diffuse only), as the forward paths do when the asset asks for it.
+    /// </summary>
+    public static Vector3 Shade(PipelineStage stage, Hit hit, Camera camera, bool additionalPerVertex = false)
     {
-        var (_, _, albedo, smoothness) = stage.Objects[hit.Object];
+        var (renderer, mesh, albedo, smoothness) = stage.Objects[hit.Object];
+        var layer = renderer.GameObject.Layer;
         var n = hit.Normal;
         var p = hit.Position;
         var eye = camera.Transform.Position;
@@ -70,46 +77,95 @@ internal static class LitReference
         var color = albedo * ambient;
         var mainFound = false;
         var additional = 0;
+        var vertexLight = Vector3.Zero;
         foreach (var light in Light.AllEnabled)
         {
+            if ((light.CullingMask & camera.CullingMask) == 0)
+            {
+                continue;
+            }
+
+            var lit = LightingModel.LightsLayer(light.CullingMask, layer);
             var forward = light.Transform.Forward;
             if (light.Type == LightType.Directional && !mainFound)
             {
                 mainFound = true;
-                color += LightingModel.Shade(albedo, n, -forward, v, light.FinalColor, smoothness);
+                if (lit)
+                {
+                    color += LightingModel.Shade(albedo, n, -forward, v, light.FinalColor, smoothness);
+                }
+
                 continue;
             }
 
-            if (additional++ >= stage.Asset.MaxAdditionalLights)
+            // A light the surface's layer is not in still takes its light slot.
+            if (additional++ >= stage.Asset.MaxAdditionalLights || !lit)
             {
                 continue;
             }
 
-            if (light.Type == LightType.Directional)
+            if (additionalPerVertex)
             {
-                color += LightingModel.Shade(albedo, n, -forward, v, light.FinalColor, smoothness);
+                vertexLight += InterpolatedVertexLight(renderer, mesh, hit, light);
                 continue;
             }
 
-            var toLight = light.Transform.Position - p;
-            var d2 = MathF.Max(toLight.LengthSquared(), 1e-8f);
-            var l = toLight / MathF.Sqrt(d2);
-            var range = MathF.Max(light.Range, 1e-3f);
-            var atten = LightingModel.DistanceAttenuation(d2, 1f / (range * range));
-            if (light.Type == LightType.Spot)
-            {
-                var (scale, offset) = LightingModel.SpotParameters(light.SpotAngle, light.InnerSpotAngle);
-                atten *= LightingModel.AngleAttenuation(-forward, l, scale, offset);
-            }
-
+            var (l, atten) = Attenuation(light, p);
             if (atten > 0f)
             {
                 color += LightingModel.Shade(albedo, n, l, v, light.FinalColor * atten, smoothness);
             }
         }
 
+        color += albedo * vertexLight;
         var fog = camera.FogEnabled ? RenderSettings.ComputeFogFactor(Vector3.Distance(eye, p)) : 1f;
         return Vector3.Lerp(RenderSettings.FogColor.ToVector3(), color, fog);
+    }
+
+    // Direction to an additional light and its range and cone falloff at a point.
+    private static (Vector3 ToLight, float Attenuation) Attenuation(Light light, Vector3 p)
+    {
+        var forward = light.Transform.Forward;
+        if (light.Type == LightType.Directional)
+        {
+            return (-forward, 1f);
+        }
+
+        var toLight = light.Transform.Position - p;
+        var d2 = MathF.Max(toLight.LengthSquared(), 1e-8f);
+        var l = toLight / MathF.Sqrt(d2);
+        var range = MathF.Max(light.Range, 1e-3f);
+        var atten = LightingModel.DistanceAttenuation(d2, 1f / (range * range));
+        if (light.Type == LightType.Spot)
+        {
+            var (scale, offset) = LightingModel.SpotParameters(light.SpotAngle, light.InnerSpotAngle);
+            atten *= LightingModel.AngleAttenuation(-forward, l, scale, offset);
+        }
+
+        return (l, atten);
+    }
+
+    // The light's diffuse at the three corners of the hit triangle (world position, unit world normal),
+    // blended with the hit's barycentric weights, which are the perspective-correct ones GL interpolates with.
+    private static Vector3 InterpolatedVertexLight(Renderer renderer, Halvex.Meshes.Mesh mesh, Hit hit, Light light)
+    {
+        var toWorld = renderer.LocalToWorldMatrix;
+        var indices = mesh.Indices;
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var sum = Vector3.Zero;
+        for (var corner = 0; corner < 3; corner++)
+        {
+            var index = indices[hit.Triangle + corner];
+            var weight = corner == 0 ? 1f - hit.U - hit.V : corner == 1 ? hit.U : hit.V;
+            var position = MatrixMath.MultiplyPoint3x4(toWorld, positions[index]);
+            // As for the hit's normal: the stages' objects are scaled uniformly, so the normal turns with the object.
+            var normal = Vector3.Normalize(MatrixMath.MultiplyVector(toWorld, normals[index]));
+            var (l, atten) = Attenuation(light, position);
+            sum += weight * LightingModel.VertexDiffuse(normal, l, light.FinalColor * atten);
+        }
+
+        return sum;
     }
 
     /// <summary>The display blit's encode: clamp, linear to sRGB, 8 bits.</summary>

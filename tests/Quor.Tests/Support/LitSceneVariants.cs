@@ -24,6 +24,8 @@ internal static class LitSceneVariants
         "plug-in stencil bits",
         "scene depth requested",
         "D32F depth-stencil",
+        "light culling masks",
+        "light culling masks, clustered",
     ];
 
     public static PipelineStage Build(string variant)
@@ -80,12 +82,50 @@ internal static class LitSceneVariants
                 }
 
                 break;
+            case "light culling masks":
+                LightCullingMasks(stage);
+                break;
+            case "light culling masks, clustered":
+                // Many small lights, every other one kept off the ground, with the masks above.
+                stage.Asset.MaxAdditionalLights = 16;
+                for (var i = 0; i < 10; i++)
+                {
+                    var a = i * MathF.Tau / 10f;
+                    var ring = stage.AddLight($"Ring {i}", LightType.Point, new Vector3(MathF.Cos(a) * 4f, 0.6f, 1f + MathF.Sin(a) * 4f), Vector3.Zero, new Vector3(0.4f + 0.05f * i, 0.9f, 0.6f), 2f, range: 2.6f);
+                    ring.CullingMask = i % 2 == 0 ? ~1 : -1;
+                }
+
+                LightCullingMasks(stage);
+                break;
             default:
                 stage.Dispose();
                 throw new ArgumentException($"Unknown variant '{variant}'.", nameof(variant));
         }
 
         return stage;
+    }
+
+    // Objects on their own layers (the torus on the top layer, so both halves of a mask count), and lights
+    // that leave some of them out: the sun skips the sphere, the spot the cube, the point light lights only
+    // the ground and the torus. A light that shares no layer with the camera is not gathered at all.
+    private static void LightCullingMasks(PipelineStage stage)
+    {
+        stage.Objects[1].Renderer.GameObject.Layer = 3;
+        stage.Objects[2].Renderer.GameObject.Layer = 5;
+        stage.Objects[3].Renderer.GameObject.Layer = 31;
+        foreach (var light in Light.AllEnabled)
+        {
+            light.CullingMask = light.GameObject.Name switch
+            {
+                "Sun" => ~(1 << 3),
+                "Spot" => ~(1 << 5),
+                "Point" => unchecked((int)0x80000001),
+                _ => light.CullingMask,
+            };
+        }
+
+        stage.Camera.CullingMask = ~(1 << 20);
+        stage.AddLight("Unseen Sun", LightType.Directional, new Vector3(0f, 10f, 0f), new Vector3(-2f, 0f, 5f), new Vector3(1f, 0.2f, 0.2f), 3f).CullingMask = 1 << 20;
     }
 
     public static TheoryData<string> All()

@@ -43,7 +43,8 @@ internal sealed class PipelineStage : IDisposable
 
     public Shader Lit { get; }
 
-    public Camera Camera { get; private set; } = null!;
+    /// <summary>The camera the references and <see cref="Render"/> use: the one added last, unless set.</summary>
+    public Camera Camera { get; set; } = null!;
 
     public List<(Renderer Renderer, Mesh Mesh, Vector3 Albedo, float Smoothness)> Objects { get; } = new();
 
@@ -92,6 +93,7 @@ internal sealed class PipelineStage : IDisposable
         });
     }
 
+    /// <summary>Adds a camera; it becomes <see cref="Camera"/>, the one the references and <see cref="Render"/> use.</summary>
     public Camera AddCamera(Vector3 position, Vector3 lookAt, float fieldOfView = 50f, float near = 0.3f, float far = 60f)
     {
         var go = new GameObject("Camera", Scene);
@@ -100,6 +102,9 @@ internal sealed class PipelineStage : IDisposable
         Camera = go.AddComponent(new Camera { FieldOfView = fieldOfView, NearClipPlane = near, FarClipPlane = far });
         return Camera;
     }
+
+    /// <summary>Makes a camera (another than <see cref="Camera"/>) draw with the mode's renderer.</summary>
+    public void UseRenderer(Camera camera, RenderingMode mode) => QuorPipeline.CameraRendererIndex[camera] = (int)mode;
 
     /// <summary>Renders <paramref name="frames"/> frames with the mode's renderer and reads the display image.</summary>
     public Image Render(RenderingMode mode, int frames = 1)

@@ -39,7 +39,11 @@ internal sealed class ReferenceComparison
         return true;
     }
 
-    public static ReferenceComparison Run(PipelineStage stage, Image image, int tolerance, int step = 3)
+    /// <summary>
+    /// Compares every <paramref name="step"/>-th pixel; with <paramref name="additionalPerVertex"/> the
+    /// reference lights additional lights per vertex, as the forward paths do when the asset asks for it.
+    /// </summary>
+    public static ReferenceComparison Run(PipelineStage stage, Image image, int tolerance, int step = 3, bool additionalPerVertex = false)
     {
         var result = new ReferenceComparison();
         var camera = stage.Camera;
@@ -66,7 +70,7 @@ internal sealed class ReferenceComparison
                     continue;
                 }
 
-                var expected = LitReference.Encode(LitReference.Shade(stage, hit.Value, camera));
+                var expected = LitReference.Encode(LitReference.Shade(stage, hit.Value, camera, additionalPerVertex));
                 result.Compare(stage, image, x, y, expected, stage.Objects[hit.Value.Object].Renderer.Name, tolerance);
             }
         }
@@ -92,8 +96,9 @@ internal sealed class ReferenceComparison
 
     private static LitReference.Hit? Cast(PipelineStage stage, int x, int y)
     {
+        // The camera sees only the layers of its culling mask.
         var (origin, direction) = stage.Camera.ScreenPointToRay(new Vector2(x + 0.5f, y + 0.5f));
-        return LitReference.Cast(stage, origin, direction);
+        return LitReference.Cast(stage, origin, direction, stage.Camera.CullingMask);
     }
 
     // A sample is inside a surface when its four neighbours meet the same object with nearly the same
