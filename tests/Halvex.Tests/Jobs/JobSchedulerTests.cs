@@ -373,8 +373,23 @@ public class JobSchedulerGlobalTests
         var allocated = -1L;
         JobTestSupport.WithoutDeadlock(() =>
         {
-            // Warm up long enough for the record pool to reach the backlog the workers can build up, which
-            // varies with timing; after that the pool only recycles.
+            // The backlog the workers leave varies with timing (records of a frame may still be in flight
+            // when the next is scheduled), so first raise the record pool well past any such backlog in
+            // one burst; after that the pool only recycles.
+            GateJob.Open = false;
+            var gate = new GateJob().Schedule();
+            var burst = new JobHandle[512];
+            for (var i = 0; i < burst.Length; i++)
+            {
+                burst[i] = new NoOpJob { Value = i }.Schedule(gate);
+            }
+
+            GateJob.Open = true;
+            for (var i = 0; i < burst.Length; i++)
+            {
+                burst[i].Complete();
+            }
+
             for (var i = 0; i < 3000; i++)
             {
                 Frame(data);

@@ -102,3 +102,18 @@ internal struct NoOpParallelJob : IJobParallelFor
 
     public void Execute(int index) => Data[index] += 1;
 }
+
+/// <summary>Runs until <see cref="Open"/> is set, so jobs scheduled after it pile up behind it.</summary>
+internal struct GateJob : IJob
+{
+    public static volatile bool Open;
+
+    public readonly void Execute()
+    {
+        var spin = new SpinWait();
+        while (!Open)
+        {
+            spin.SpinOnce();
+        }
+    }
+}
