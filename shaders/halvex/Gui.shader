@@ -1,8 +1,12 @@
 Shader "Hidden/Halvex/Gui"
 
-// The immediate-mode GUI's 2D batch: axis-aligned quads read from a storage buffer, six vertices each,
-// drawn over the camera's linear colour target before it is encoded for display. GUI colours and
-// textures are sRGB-encoded as authored, so they are decoded here and blended in linear light.
+// The immediate-mode GUI's 2D batch: axis-aligned quads read from a storage buffer, six vertices each.
+// GUI colours and textures are sRGB-encoded as authored and are blended as they are, in sRGB space, the
+// way designers pick translucent colours: result = c * a + under * (1 - a) on encoded values.
+//
+// The batch writes premultiplied colour with One / OneMinusSrcAlpha onto a target that holds encoded
+// values (the pipeline draws the GUI over the display image, after the scene is encoded), which is
+// exactly the sRGB-space blend.
 Properties {
     texture _GuiTexture = white
     vector  _GuiScreen = (1, 1, 0, 0)
@@ -10,18 +14,12 @@ Properties {
     buffer  _GuiQuads
 }
 
-GLSL
-vec3 GuiSrgbToLinear(vec3 c)
-{
-    return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(vec3(0.04045), c));
-}
-ENDGLSL
 
 Pass "Batch" {
     Cull Off
     ZWrite Off
     ZTest Always
-    Blend SrcAlpha OneMinusSrcAlpha, One OneMinusSrcAlpha
+    Blend One OneMinusSrcAlpha
 
     GLSL vertex
     struct GuiQuad
@@ -50,8 +48,7 @@ Pass "Batch" {
         vec2 t = vec2(corner == 1 || corner == 2 || corner == 4 ? 1.0 : 0.0, corner == 2 || corner == 4 || corner == 5 ? 1.0 : 0.0);
         vec2 pixel = mix(q.rect.xy, q.rect.zw, t);
         vUv = mix(q.uv.xy, q.uv.zw, t);
-        vec4 c = unpackUnorm4x8(q.color);
-        vColor = vec4(GuiSrgbToLinear(c.rgb), c.a);
+        vColor = unpackUnorm4x8(q.color);
         vMode = q.mode;
         vec2 ndc = pixel / _GuiScreen.xy * 2.0 - 1.0;
         gl_Position = vec4(ndc.x, -ndc.y, 0.0, 1.0);
@@ -67,19 +64,19 @@ Pass "Batch" {
 
     void main()
     {
-        if (vMode == 0u)
+        vec4 c = vColor;
+        if (vMode == 1u)
         {
-            outColor = vColor;
+            // Texels are sRGB-encoded like the tint: modulate the encoded values.
+            c *= texture(_GuiTexture, vUv);
         }
-        else if (vMode == 1u)
+        else if (vMode == 2u)
         {
-            vec4 t = texture(_GuiTexture, vUv);
-            outColor = vec4(GuiSrgbToLinear(t.rgb), t.a) * vColor;
+            // Glyph coverage is opacity, so text edges blend like any translucent colour.
+            c.a *= texture(_GuiTexture, vUv).r;
         }
-        else
-        {
-            outColor = vec4(vColor.rgb, vColor.a * texture(_GuiTexture, vUv).r);
-        }
+
+        outColor = vec4(c.rgb * c.a, c.a);
     }
     ENDGLSL
 }

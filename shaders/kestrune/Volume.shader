@@ -216,3 +216,22 @@ Pass "ClearCasterSelfShadowPass" {
     }
     ENDGLSL
 }
+
+// Measurement only: rasterises a volume like the depth-fail pass but passes every fragment and touches
+// nothing, so a fragment counter around it sees the volume's whole fill inside the current scissor.
+Pass "CpuVolumeFillPass" {
+    Tags LightMode=StencilShadowVolume
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    DepthClamp On
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    layout(location = HX_ATTR_TEXCOORD0) in float inExtrusion;
+    void main()
+    {
+        gl_Position = KestruneVolumeClip((hx_ObjectToWorld * vec4(inPosition, 1.0)).xyz, inExtrusion);
+    }
+    ENDGLSL
+}

@@ -1,6 +1,7 @@
 using Halvex.Graphics;
 using Halvex.Platform;
 using Halvex.Scenes;
+using Kestrune.Benchmarks.Scenes;
 using Kestrune.Showcase.App;
 using Quor.Pipeline;
 
@@ -19,7 +20,7 @@ internal sealed class HeadlessFrames : IDisposable
         device = new GraphicsDevice(context);
         ShowcaseApp.Boot();
         ShowcaseApp.ApplySettings(settings);
-        var camera = ShowcaseApp.LoadScene(scene);
+        var camera = ShowcaseApp.LoadScene(BenchmarkScenes.Resolve(scene));
         ShowcaseApp.SelectRenderingPath(camera, path);
         loop = new FrameLoop(context, device) { FixedFrameDelta = 1.0 / 60.0, Render = static () => QuorPipeline.RenderFrame() };
 

@@ -304,7 +304,8 @@ public sealed partial class CommandList
     /// <summary>
     /// Draws one sub-mesh like <see cref="DrawMesh(Mesh, in Matrix4x4, Material, int, int, int)"/>, with the mesh's
     /// indices and sub-mesh ranges but the vertices read from <paramref name="vertexBuffer"/>, which is laid out
-    /// like the mesh's vertex buffer (same stride and attribute offsets; a skinned or otherwise deformed copy).
+    /// like the mesh's vertex buffer (same stride, streams one after the other for the buffer's own vertex
+    /// count, same attribute offsets; a skinned or otherwise deformed copy).
     /// A buffer that no longer fits the mesh when the list executes skips the draw.
     /// </summary>
     public void DrawMesh(Mesh mesh, GraphicsBuffer vertexBuffer, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1, int meshLod = 0)
@@ -317,10 +318,10 @@ public sealed partial class CommandList
             throw new ArgumentException($"{vertexBuffer} was not created with the Vertex target.", nameof(vertexBuffer));
         }
 
-        if (vertexBuffer.Stride != mesh.VertexStride || vertexBuffer.Count < mesh.VertexCount)
+        if (vertexBuffer.Stride != mesh.VertexBufferStride || vertexBuffer.Count < mesh.VertexCount)
         {
             throw new ArgumentException(
-                $"{vertexBuffer} ({vertexBuffer.Count} vertices of {vertexBuffer.Stride} bytes) cannot stand in for the vertices of mesh '{mesh.Name}' ({mesh.VertexCount} of {mesh.VertexStride} bytes).",
+                $"{vertexBuffer} ({vertexBuffer.Count} vertices of {vertexBuffer.Stride} bytes) cannot stand in for the vertices of mesh '{mesh.Name}' ({mesh.VertexCount} of {mesh.VertexBufferStride} bytes).",
                 nameof(vertexBuffer));
         }
 
@@ -728,6 +729,21 @@ public sealed partial class CommandList
         c.O0 = timer;
     }
 
+    /// <summary>Starts counting the samples that pass; pair with <see cref="EndFragmentCount"/>.</summary>
+    public void BeginFragmentCount(FragmentCounter counter)
+    {
+        ArgumentNullException.ThrowIfNull(counter);
+        ref var c = ref Add(CommandKind.BeginFragmentCount);
+        c.O0 = counter;
+    }
+
+    public void EndFragmentCount(FragmentCounter counter)
+    {
+        ArgumentNullException.ThrowIfNull(counter);
+        ref var c = ref Add(CommandKind.EndFragmentCount);
+        c.O0 = counter;
+    }
+
     /// <summary>Records a command defined elsewhere; <paramref name="handler"/> runs during execution.</summary>
     public void AddCustom(CustomCommandHandler handler, in CustomCommandArgs args)
     {
@@ -831,6 +847,8 @@ internal enum CommandKind : byte
     EndSample,
     BeginTimer,
     EndTimer,
+    BeginFragmentCount,
+    EndFragmentCount,
     Custom,
     SetInvertCulling,
     DrawMeshFromBuffer,

@@ -187,6 +187,12 @@ public sealed partial class GraphicsDevice
                 case CommandKind.EndTimer:
                     ((GpuTimer)c.O0!).End();
                     break;
+                case CommandKind.BeginFragmentCount:
+                    ((FragmentCounter)c.O0!).Begin();
+                    break;
+                case CommandKind.EndFragmentCount:
+                    ((FragmentCounter)c.O0!).End();
+                    break;
                 case CommandKind.Custom:
                     {
                         commandContext ??= new CommandContext(this);

@@ -6,8 +6,10 @@ namespace Halvex.Gui;
 
 /// <summary>
 /// Draws a context's last repaint into the bound render target: uploads glyph atlas pages that changed and
-/// the quads (one structured buffer, grown when needed), then one procedural draw per texture run. GPU
-/// objects are created on the first draw, on the GL thread; dispose it before the device.
+/// the quads (one structured buffer, grown when needed), then one procedural draw per texture run. The
+/// target must hold sRGB-encoded values (a display image, the back buffer): GUI colours are sRGB and
+/// blend there as they are, the way designers pick translucent colours. GPU objects are created on the
+/// first draw, on the GL thread; dispose it before the device.
 /// </summary>
 public sealed class GuiRenderer : IDisposable
 {
@@ -44,8 +46,8 @@ public sealed class GuiRenderer : IDisposable
     public int LastDrawCount { get; private set; }
 
     /// <summary>
-    /// Records the batch into <paramref name="cmd"/> over the bound target (the GUI pass's hook:
-    /// target width and height). The batch maps the window onto the whole target.
+    /// Records the batch into <paramref name="cmd"/> over its bound target (the pipeline's GUI hook: target
+    /// width and height), which holds sRGB-encoded values. The batch maps the window onto the whole target.
     /// </summary>
     public void Render(CommandList cmd, int width, int height)
     {
@@ -69,6 +71,7 @@ public sealed class GuiRenderer : IDisposable
         }
 
         quads.SetData(batchQuads);
+
         var screen = batch.ScreenSize;
         if (screen.X <= 0f || screen.Y <= 0f)
         {

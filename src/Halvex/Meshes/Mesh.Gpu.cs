@@ -7,25 +7,30 @@ using Silk.NET.OpenGL;
 
 namespace Halvex.Meshes;
 
-// The GPU half of the mesh: one interleaved vertex buffer (stream 0, laid out by VertexAttributes), an
-// index buffer and a VAO, rebuilt when the CPU data changed. Buffers of the same size are updated in
-// place, so a dynamic mesh re-uploads without reallocating.
+// The GPU half of the mesh: one vertex buffer holding every stream as its own block (each interleaved as
+// VertexAttributes lays it out), an index buffer and a VAO that reads each attribute from its stream's block
+// with that stream's stride, rebuilt when the CPU data changed. Buffers of the same size are updated in
+// place, so a dynamic mesh re-uploads without reallocating, and an in-place update sends only its stream.
 public sealed partial class Mesh
 {
     private bool gpuDirty = true;
 
     // Only the indices changed (UpdateIndices): the vertex buffer is left as it is.
     private bool indexGpuDirty;
+
+    // One bit per stream whose values changed in place (same layout and count): only those blocks are sent.
+    private int streamGpuDirty;
     private MeshGpuData? gpu;
     private MeshSkinningData? skinning;
     private GraphicsBufferTarget vertexBufferTarget = GraphicsBufferTarget.Vertex;
 
     /// <summary>True when the CPU data changed since the last upload.</summary>
-    public bool GpuDirty => gpuDirty || indexGpuDirty;
+    public bool GpuDirty => gpuDirty || indexGpuDirty || streamGpuDirty != 0;
 
     /// <summary>
     /// Targets of the vertex buffer; add <see cref="GraphicsBufferTarget.Raw"/> so compute kernels can read
-    /// the vertices (positions at each attribute's offset, stride <see cref="VertexStride"/>). Vertex is always included.
+    /// the vertices (an attribute of vertex v at <see cref="GetVertexStreamOffset"/> of its stream + v times
+    /// <see cref="GetVertexStride"/> of its stream + its offset). Vertex is always included.
     /// </summary>
     public GraphicsBufferTarget VertexBufferTarget
     {
@@ -72,7 +77,11 @@ public sealed partial class Mesh
         }
     }
 
-    /// <summary>The vertex buffer (uploaded first when needed). The mesh owns it: do not dispose it.</summary>
+    /// <summary>
+    /// The vertex buffer (uploaded first when needed): <see cref="VertexCount"/> elements of
+    /// <see cref="VertexBufferStride"/> bytes, holding the streams one after the other (stream s from
+    /// <see cref="GetVertexStreamOffset"/>; for one stream simply the interleaved vertices). The mesh owns it: do not dispose it.
+    /// </summary>
     public GraphicsBuffer GetVertexBuffer()
     {
         ThrowIfDestroyed();
@@ -95,6 +104,7 @@ public sealed partial class Mesh
         gpu = null;
         skinning?.ReleaseGpu();
         gpuDirty = true;
+        streamGpuDirty = 0;
     }
 
     protected override void OnDestroyed()
@@ -114,7 +124,7 @@ public sealed partial class Mesh
             gpuDirty = true;
         }
 
-        if (gpuDirty || indexGpuDirty || gpu is null)
+        if (gpuDirty || indexGpuDirty || streamGpuDirty != 0 || gpu is null)
         {
             if (!IsReadable && gpu is not null)
             {
@@ -178,6 +188,7 @@ public sealed partial class Mesh
             // The CPU copy is gone: whatever was uploaded stays; there is nothing newer to send.
             gpuDirty = false;
             indexGpuDirty = false;
+            streamGpuDirty = 0;
             return;
         }
 
@@ -190,7 +201,7 @@ public sealed partial class Mesh
         }
 
         var layout = VertexAttributesArray;
-        var stride = VertexStride;
+        var stride = VertexPacking.TotalStride(layout);
         var format = IndexFormat;
         if (format == IndexFormat.UInt16 && MaxIndex(indices) is var maxIndex && maxIndex > ushort.MaxValue)
         {
@@ -203,29 +214,67 @@ public sealed partial class Mesh
         if (!reuse)
         {
             gpu?.Dispose();
-            gpu = new MeshGpuData(device, this, layout, stride, positions.Length, indices.Length, format, vertexBufferTarget);
+            gpu = new MeshGpuData(device, this, layout, positions.Length, indices.Length, format, vertexBufferTarget);
         }
 
         // Packing goes through pooled scratch, so a dynamic mesh re-uploads without garbage.
         if (gpuDirty || !reuse)
         {
-            var vertexBytes = ArrayPool<byte>.Shared.Rent(positions.Length * stride);
-            try
-            {
-                var packed = vertexBytes.AsSpan(0, positions.Length * stride);
-                foreach (var attribute in layout)
-                {
-                    WriteAttribute(packed, stride, attribute);
-                }
-
-                gpu!.VertexBuffer.SetData<byte>(packed);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(vertexBytes);
-            }
+            UploadStreams(layout, stride, -1);
+        }
+        else if (streamGpuDirty != 0)
+        {
+            UploadStreams(layout, stride, streamGpuDirty);
         }
 
+        if (gpuDirty || indexGpuDirty || !reuse)
+        {
+            UploadIndices(format);
+        }
+
+        gpuDirty = false;
+        indexGpuDirty = false;
+        streamGpuDirty = 0;
+    }
+
+    // All streams in one call, or the blocks of the streams in the mask one by one.
+    private void UploadStreams(VertexAttributeDescriptor[] layout, int stride, int mask)
+    {
+        var count = positions.Length;
+        var data = CaptureData();
+        var vertexBytes = ArrayPool<byte>.Shared.Rent(count * stride);
+        try
+        {
+            var packed = vertexBytes.AsSpan(0, count * stride);
+            var at = 0;
+            for (var s = 0; s < MaxVertexStreams; s++)
+            {
+                var size = VertexPacking.Stride(layout, s) * count;
+                if (size > 0 && (mask & (1 << s)) != 0)
+                {
+                    VertexPacking.WriteStream(data, s, packed.Slice(at, size));
+                    if (mask != -1)
+                    {
+                        gpu!.VertexBuffer.SetBytes(packed.Slice(at, size), at);
+                    }
+                }
+
+                at += size;
+            }
+
+            if (mask == -1)
+            {
+                gpu!.VertexBuffer.SetData<byte>(packed);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(vertexBytes);
+        }
+    }
+
+    private void UploadIndices(IndexFormat format)
+    {
         if (format == IndexFormat.UInt16)
         {
             var narrow = ArrayPool<ushort>.Shared.Rent(indices.Length);
@@ -247,128 +296,24 @@ public sealed partial class Mesh
         {
             gpu!.IndexBuffer.SetData<int>(indices);
         }
-
-        gpuDirty = false;
-        indexGpuDirty = false;
-    }
-
-    private void WriteAttribute(Span<byte> target, int stride, VertexAttributeDescriptor d)
-    {
-        var count = positions.Length;
-        Span<float> components = stackalloc float[4];
-        for (var v = 0; v < count; v++)
-        {
-            components.Clear();
-            var n = Components(d.Attribute, v, components);
-            var at = v * stride + d.Offset;
-            for (var c = 0; c < d.Dimension; c++)
-            {
-                var x = c < n ? components[c] : (c == 3 ? 1f : 0f);
-                WriteComponent(target[(at + c * VertexAttributeDescriptor.ComponentSize(d.Format))..], d.Format, x);
-            }
-        }
-    }
-
-    private int Components(VertexAttribute attribute, int v, Span<float> c)
-    {
-        switch (attribute)
-        {
-            case VertexAttribute.Position:
-                Set(c, positions[v]);
-                return 3;
-            case VertexAttribute.Normal:
-                Set(c, normals[v]);
-                return 3;
-            case VertexAttribute.Tangent:
-                Set(c, tangents[v]);
-                return 4;
-            case VertexAttribute.Color:
-                Set(c, colors[v]);
-                return 4;
-            case VertexAttribute.TexCoord0:
-                c[0] = uv0[v].X;
-                c[1] = uv0[v].Y;
-                return 2;
-            case VertexAttribute.TexCoord1:
-                c[0] = uv1[v].X;
-                c[1] = uv1[v].Y;
-                return 2;
-            default:
-                return 0;
-        }
-    }
-
-    private static void Set(Span<float> c, Vector3 v)
-    {
-        c[0] = v.X;
-        c[1] = v.Y;
-        c[2] = v.Z;
-    }
-
-    private static void Set(Span<float> c, Vector4 v)
-    {
-        c[0] = v.X;
-        c[1] = v.Y;
-        c[2] = v.Z;
-        c[3] = v.W;
-    }
-
-    private static void WriteComponent(Span<byte> at, VertexAttributeFormat format, float x)
-    {
-        switch (format)
-        {
-            case VertexAttributeFormat.Float32:
-                MemoryMarshal.Write(at, x);
-                break;
-            case VertexAttributeFormat.Float16:
-                MemoryMarshal.Write(at, (Half)x);
-                break;
-            case VertexAttributeFormat.UNorm8:
-                at[0] = (byte)MathF.Round(Math.Clamp(x, 0f, 1f) * 255f);
-                break;
-            case VertexAttributeFormat.SNorm8:
-                at[0] = (byte)(sbyte)MathF.Round(Math.Clamp(x, -1f, 1f) * 127f);
-                break;
-            case VertexAttributeFormat.UNorm16:
-                MemoryMarshal.Write(at, (ushort)MathF.Round(Math.Clamp(x, 0f, 1f) * 65535f));
-                break;
-            case VertexAttributeFormat.SNorm16:
-                MemoryMarshal.Write(at, (short)MathF.Round(Math.Clamp(x, -1f, 1f) * 32767f));
-                break;
-            case VertexAttributeFormat.UInt8:
-                at[0] = (byte)Math.Clamp(MathF.Round(x), 0f, 255f);
-                break;
-            case VertexAttributeFormat.SInt8:
-                at[0] = (byte)(sbyte)Math.Clamp(MathF.Round(x), -128f, 127f);
-                break;
-            case VertexAttributeFormat.UInt16:
-                MemoryMarshal.Write(at, (ushort)Math.Clamp(MathF.Round(x), 0f, 65535f));
-                break;
-            case VertexAttributeFormat.SInt16:
-                MemoryMarshal.Write(at, (short)Math.Clamp(MathF.Round(x), -32768f, 32767f));
-                break;
-            case VertexAttributeFormat.UInt32:
-                MemoryMarshal.Write(at, (uint)Math.Max(0f, MathF.Round(x)));
-                break;
-            case VertexAttributeFormat.SInt32:
-                MemoryMarshal.Write(at, (int)MathF.Round(x));
-                break;
-        }
     }
 }
 
-/// <summary>The GL objects of one mesh: vertex buffer, index buffer and the VAO that ties them to attribute locations.</summary>
+/// <summary>
+/// The GL objects of one mesh: the vertex buffer (every stream as its own block), the index buffer and the VAO
+/// that ties them to attribute locations, one vertex buffer binding per stream.
+/// </summary>
 internal sealed class MeshGpuData : IDisposable
 {
     private readonly VertexAttributeDescriptor[] layout;
     private readonly List<(GraphicsBuffer Buffer, uint Vao)> otherVertexArrays = new(2);
 
-    public MeshGpuData(GraphicsDevice device, Mesh mesh, IReadOnlyList<VertexAttributeDescriptor> layout, int stride, int vertexCount, int indexCount, IndexFormat indexFormat, GraphicsBufferTarget target)
+    public MeshGpuData(GraphicsDevice device, Mesh mesh, VertexAttributeDescriptor[] layout, int vertexCount, int indexCount, IndexFormat indexFormat, GraphicsBufferTarget target)
     {
         Device = device;
         this.layout = [.. layout];
         IndexFormat = indexFormat;
-        VertexBuffer = new GraphicsBuffer(target | GraphicsBufferTarget.Vertex, vertexCount, stride, $"{mesh.Name} vertices");
+        VertexBuffer = new GraphicsBuffer(target | GraphicsBufferTarget.Vertex, vertexCount, VertexPacking.TotalStride(layout), $"{mesh.Name} vertices");
         IndexBuffer = new GraphicsBuffer(GraphicsBufferTarget.Index, indexCount, indexFormat == IndexFormat.UInt16 ? 2 : 4, $"{mesh.Name} indices");
         Vao = CreateVertexArray(VertexBuffer, mesh.Name + " VAO");
     }
@@ -386,8 +331,8 @@ internal sealed class MeshGpuData : IDisposable
     /// <summary>
     /// A VAO that reads the mesh's attributes at their offsets from <paramref name="vertexBuffer"/> instead of
     /// the mesh's own vertex buffer, with the mesh's indices (skinned or otherwise deformed copies of the
-    /// vertices). 0 when the buffer cannot stand in: disposed, without the Vertex target, another stride or
-    /// fewer vertices.
+    /// vertices, their streams one after the other for the buffer's own vertex count). 0 when the buffer
+    /// cannot stand in: disposed, without the Vertex target, another stride or fewer vertices.
     /// </summary>
     public uint GetVertexArray(GraphicsBuffer vertexBuffer)
     {
@@ -469,7 +414,18 @@ internal sealed class MeshGpuData : IDisposable
     {
         var gl = Device.Gl;
         var vao = gl.CreateVertexArray();
-        gl.VertexArrayVertexBuffer(vao, 0, vertexBuffer.Handle, 0, (uint)vertexBuffer.Stride);
+
+        // One binding per stream, the binding index being the stream: each reads its own block with its own stride.
+        for (var s = 0; s < Mesh.MaxVertexStreams; s++)
+        {
+            var stride = VertexPacking.Stride(layout, s);
+            if (stride > 0)
+            {
+                var offset = VertexPacking.StreamOffset(layout, s, vertexBuffer.Count);
+                gl.VertexArrayVertexBuffer(vao, (uint)s, vertexBuffer.Handle, offset, (uint)stride);
+            }
+        }
+
         gl.VertexArrayElementBuffer(vao, IndexBuffer.Handle);
         foreach (var d in layout)
         {
@@ -485,7 +441,7 @@ internal sealed class MeshGpuData : IDisposable
                 gl.VertexArrayAttribFormat(vao, location, d.Dimension, (VertexAttribType)type, normalized, (uint)d.Offset);
             }
 
-            gl.VertexArrayAttribBinding(vao, location, 0);
+            gl.VertexArrayAttribBinding(vao, location, (uint)d.Stream);
         }
 
         gl.ObjectLabel(GLEnum.VertexArray, vao, (uint)label.Length, label);

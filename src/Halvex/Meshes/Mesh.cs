@@ -349,12 +349,32 @@ public sealed partial class Mesh : HalvexObject
             Bounds = Bounds.FromPoints(positions);
         }
 
-        gpuDirty = true;
-        if ((flags & MeshUpdateFlags.DontNotifyMeshUsers) == 0)
-        {
-            Revision++;
-        }
+        VertexStreamChanged(attributeStreams[(int)VertexAttribute.Position], flags);
     }
+
+    /// <summary>
+    /// Replaces the normals in place, as <see cref="UpdatePositions"/> does the positions: the mesh must have
+    /// normals already (<see cref="SetNormals"/> adds them, which changes the layout), and only their stream
+    /// is uploaded again. <see cref="MeshUpdateFlags.DontNotifyMeshUsers"/> keeps <see cref="Revision"/>.
+    /// </summary>
+    public void UpdateNormals(ReadOnlySpan<Vector3> values, MeshUpdateFlags flags = MeshUpdateFlags.Default) =>
+        UpdateChannel(ref normals, values, VertexAttribute.Normal, "normals", flags);
+
+    /// <summary>Replaces the tangents in place; see <see cref="UpdateNormals"/>.</summary>
+    public void UpdateTangents(ReadOnlySpan<Vector4> values, MeshUpdateFlags flags = MeshUpdateFlags.Default) =>
+        UpdateChannel(ref tangents, values, VertexAttribute.Tangent, "tangents", flags);
+
+    /// <summary>Replaces the colours in place; see <see cref="UpdateNormals"/>.</summary>
+    public void UpdateColors(ReadOnlySpan<Vector4> values, MeshUpdateFlags flags = MeshUpdateFlags.Default) =>
+        UpdateChannel(ref colors, values, VertexAttribute.Color, "colours", flags);
+
+    /// <summary>Replaces the UV0 coordinates in place; see <see cref="UpdateNormals"/>.</summary>
+    public void UpdateUV0(ReadOnlySpan<Vector2> values, MeshUpdateFlags flags = MeshUpdateFlags.Default) =>
+        UpdateChannel(ref uv0, values, VertexAttribute.TexCoord0, "UV0 coordinates", flags);
+
+    /// <summary>Replaces the UV1 coordinates in place; see <see cref="UpdateNormals"/>.</summary>
+    public void UpdateUV1(ReadOnlySpan<Vector2> values, MeshUpdateFlags flags = MeshUpdateFlags.Default) =>
+        UpdateChannel(ref uv1, values, VertexAttribute.TexCoord1, "UV1 coordinates", flags);
 
     /// <summary>Drops all vertex, index, sub-mesh, level and skin data; the name and attribute formats stay.</summary>
     public void Clear()
@@ -611,6 +631,52 @@ public sealed partial class Mesh : HalvexObject
             {
                 throw new ArgumentException($"Position {i} is not finite: {p}.", nameof(values));
             }
+        }
+    }
+
+    private void UpdateChannel<T>(ref T[] channel, ReadOnlySpan<T> values, VertexAttribute attribute, string what, MeshUpdateFlags flags)
+    {
+        EnsureReadable();
+        if (channel.Length == 0)
+        {
+            throw new InvalidOperationException($"Mesh '{Name}' has no {what} to update; set them first (that changes the vertex layout).");
+        }
+
+        if (values.Length != vertexCount)
+        {
+            throw new ArgumentException($"Mesh '{Name}': {values.Length} {what} were given to update {vertexCount} vertices.", nameof(values));
+        }
+
+        if (arraysShared)
+        {
+            channel = values.ToArray();
+        }
+        else
+        {
+            values.CopyTo(channel);
+        }
+
+        VertexStreamChanged(attributeStreams[(int)attribute], flags);
+    }
+
+    // An array a snapshot or the skinning inputs may hold is copied before it is written.
+    private T[] Writable<T>(ref T[] channel)
+    {
+        if (arraysShared)
+        {
+            channel = (T[])channel.Clone();
+        }
+
+        return channel;
+    }
+
+    // Vertex values of one stream changed in place: the layout stands, and only that stream needs uploading.
+    private void VertexStreamChanged(int stream, MeshUpdateFlags flags)
+    {
+        streamGpuDirty |= 1 << stream;
+        if ((flags & MeshUpdateFlags.DontNotifyMeshUsers) == 0)
+        {
+            Revision++;
         }
     }
 

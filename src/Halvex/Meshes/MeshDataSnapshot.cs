@@ -145,8 +145,34 @@ public sealed class MeshDataSnapshot : IDisposable
         return data.Indices.AsSpan(data.SubMeshes[subMesh].IndexStart + r.IndexStart, r.IndexCount);
     }
 
+    /// <summary>Number of streams in use in the captured layout (highest stream of an attribute + 1).</summary>
+    public int VertexStreamCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var d in Check().Layout)
+            {
+                count = Math.Max(count, d.Stream + 1);
+            }
+
+            return count;
+        }
+    }
+
     /// <summary>Bytes per vertex of one stream of the layout captured with the snapshot.</summary>
-    public int GetVertexStride(int stream) => VertexPacking.Stride(Check().Layout, stream);
+    public int GetVertexStride(int stream)
+    {
+        CheckStream(stream);
+        return VertexPacking.Stride(Check().Layout, stream);
+    }
+
+    /// <summary>Where the stream starts in a vertex buffer of this snapshot's vertices (see <see cref="Mesh.GetVertexStreamOffset"/>).</summary>
+    public int GetVertexStreamOffset(int stream)
+    {
+        CheckStream(stream);
+        return VertexPacking.StreamOffset(Check().Layout, stream, data.Positions.Length);
+    }
 
     /// <summary>Packs one vertex stream as the captured layout describes.</summary>
     public void CopyVertexStream(int stream, Span<byte> destination) => VertexPacking.WriteStream(Check(), stream, destination);
@@ -155,6 +181,14 @@ public sealed class MeshDataSnapshot : IDisposable
     public void CopyIndexData(Span<byte> destination) => VertexPacking.WriteIndices(Check().Indices, data.IndexFormat, destination);
 
     public void Dispose() => disposed = true;
+
+    private void CheckStream(int stream)
+    {
+        if ((uint)stream >= Mesh.MaxVertexStreams)
+        {
+            throw new ArgumentOutOfRangeException(nameof(stream), stream, $"Mesh '{Name}': streams run from 0 to {Mesh.MaxVertexStreams - 1}.");
+        }
+    }
 
     private ref readonly Data Check()
     {

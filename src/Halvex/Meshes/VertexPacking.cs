@@ -1,9 +1,13 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using Halvex.Graphics;
 
 namespace Halvex.Meshes;
 
-/// <summary>Packing of channels into interleaved vertex streams and of indices into their width.</summary>
+/// <summary>
+/// Packing of channels into interleaved vertex streams (and back) and of indices into their width. A vertex
+/// buffer holds the streams one after the other, each a block of the buffer's vertex count times its stride.
+/// </summary>
 internal static class VertexPacking
 {
     public static int Dimension(VertexAttribute attribute) => attribute switch
@@ -29,8 +33,37 @@ internal static class VertexPacking
         return stride;
     }
 
+    /// <summary>Bytes per vertex over all streams.</summary>
+    public static int TotalStride(VertexAttributeDescriptor[] layout)
+    {
+        var total = 0;
+        for (var s = 0; s < Mesh.MaxVertexStreams; s++)
+        {
+            total += Stride(layout, s);
+        }
+
+        return total;
+    }
+
+    /// <summary>Byte offset of a stream's block in a vertex buffer of <paramref name="vertexCount"/> vertices.</summary>
+    public static int StreamOffset(VertexAttributeDescriptor[] layout, int stream, int vertexCount)
+    {
+        var before = 0;
+        for (var s = 0; s < stream; s++)
+        {
+            before += Stride(layout, s);
+        }
+
+        return before * vertexCount;
+    }
+
     public static void WriteStream(in MeshDataSnapshot.Data data, int stream, Span<byte> destination)
     {
+        if ((uint)stream >= Mesh.MaxVertexStreams)
+        {
+            throw new ArgumentOutOfRangeException(nameof(stream), stream, $"Streams run from 0 to {Mesh.MaxVertexStreams - 1}.");
+        }
+
         var layout = data.Layout;
         var stride = Stride(layout, stream);
         var count = data.Positions.Length;
@@ -82,6 +115,65 @@ internal static class VertexPacking
                     break;
             }
         }
+    }
+
+    public static void ReadVector3(ReadOnlySpan<byte> source, int stride, VertexAttributeDescriptor d, Span<Vector3> destination)
+    {
+        for (var v = 0; v < destination.Length; v++)
+        {
+            var at = v * stride + d.Offset;
+            destination[v] = new Vector3(Read(source, at, d.Format, 0), Read(source, at, d.Format, 1), Read(source, at, d.Format, 2));
+        }
+    }
+
+    public static void ReadVector4(ReadOnlySpan<byte> source, int stride, VertexAttributeDescriptor d, Span<Vector4> destination)
+    {
+        for (var v = 0; v < destination.Length; v++)
+        {
+            var at = v * stride + d.Offset;
+            destination[v] = new Vector4(
+                Read(source, at, d.Format, 0), Read(source, at, d.Format, 1), Read(source, at, d.Format, 2), Read(source, at, d.Format, 3));
+        }
+    }
+
+    public static void ReadVector2(ReadOnlySpan<byte> source, int stride, VertexAttributeDescriptor d, Span<Vector2> destination)
+    {
+        for (var v = 0; v < destination.Length; v++)
+        {
+            var at = v * stride + d.Offset;
+            destination[v] = new Vector2(Read(source, at, d.Format, 0), Read(source, at, d.Format, 1));
+        }
+    }
+
+    /// <summary>Refuses packed positions that unpack to infinities or NaNs (half floats can hold both).</summary>
+    public static void CheckFinitePositions(ReadOnlySpan<byte> source, int stride, VertexAttributeDescriptor d, int count, string meshName)
+    {
+        for (var v = 0; v < count; v++)
+        {
+            for (var c = 0; c < 3; c++)
+            {
+                if (!float.IsFinite(Read(source, v * stride + d.Offset, d.Format, c)))
+                {
+                    throw new ArgumentException($"Mesh '{meshName}': position {v} of the data is not finite.", "data");
+                }
+            }
+        }
+    }
+
+    /// <summary>One component as the shaders read it: floats as they are, normalised formats as fractions of their range.</summary>
+    public static float Read(ReadOnlySpan<byte> source, int offset, VertexAttributeFormat format, int component)
+    {
+        var at = source[(offset + component * VertexAttributeDescriptor.ComponentSize(format))..];
+        return format switch
+        {
+            VertexAttributeFormat.Float32 => BinaryPrimitives.ReadSingleLittleEndian(at),
+            VertexAttributeFormat.Float16 => (float)BinaryPrimitives.ReadHalfLittleEndian(at),
+            VertexAttributeFormat.UNorm8 => at[0] / 255f,
+            VertexAttributeFormat.SNorm8 => Math.Max(-1f, (sbyte)at[0] / 127f),
+            VertexAttributeFormat.UNorm16 => BinaryPrimitives.ReadUInt16LittleEndian(at) / 65535f,
+            VertexAttributeFormat.SNorm16 => Math.Max(-1f, BinaryPrimitives.ReadInt16LittleEndian(at) / 32767f),
+            _ => throw new NotSupportedException($"Vertex format {format} is not read as floats."),
+        };
     }
 
     public static void WriteIndices(ReadOnlySpan<int> indices, IndexFormat format, Span<byte> destination)

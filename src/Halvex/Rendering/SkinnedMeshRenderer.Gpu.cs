@@ -7,9 +7,10 @@ namespace Halvex.Rendering;
 
 // GPU skinning. Once per frame (the first UpdateGpuSkinning call of the frame; the pipeline makes it before it
 // first draws the renderer) a compute kernel blends the mesh's bind pose by the current skin matrices into a
-// vertex buffer owned by the renderer. That buffer mirrors the mesh's vertex buffer (stream 0): same stride,
-// same attribute offsets and formats, so the mesh's indices and sub-meshes draw it unchanged, and it is raw
-// readable so other kernels (shadow volumes) can read the deformed positions.
+// vertex buffer owned by the renderer. That buffer mirrors the mesh's whole vertex buffer (every stream, each
+// its own block): same stride, same stream blocks, same attribute offsets and formats, so the mesh's indices
+// and sub-meshes draw it unchanged, and it is raw readable so other kernels (shadow volumes) can read the
+// deformed positions. Position, normal and tangent are written in whichever streams hold them.
 public sealed partial class SkinnedMeshRenderer
 {
     private static readonly int BindPoseId = Shader.PropertyToId("_SkinBindPose");
@@ -19,12 +20,14 @@ public sealed partial class SkinnedMeshRenderer
     private static readonly int VerticesId = Shader.PropertyToId("_SkinnedVertices");
     private static readonly int VertexCountId = Shader.PropertyToId("_SkinVertexCount");
     private static readonly int BoneCountId = Shader.PropertyToId("_SkinBoneCount");
-    private static readonly int StrideWordsId = Shader.PropertyToId("_SkinStrideWords");
     private static readonly int PositionOffsetId = Shader.PropertyToId("_SkinPositionOffset");
+    private static readonly int PositionStrideId = Shader.PropertyToId("_SkinPositionStride");
     private static readonly int PositionFormatId = Shader.PropertyToId("_SkinPositionFormat");
     private static readonly int NormalOffsetId = Shader.PropertyToId("_SkinNormalOffset");
+    private static readonly int NormalStrideId = Shader.PropertyToId("_SkinNormalStride");
     private static readonly int NormalFormatId = Shader.PropertyToId("_SkinNormalFormat");
     private static readonly int TangentOffsetId = Shader.PropertyToId("_SkinTangentOffset");
+    private static readonly int TangentStrideId = Shader.PropertyToId("_SkinTangentStride");
     private static readonly int TangentFormatId = Shader.PropertyToId("_SkinTangentFormat");
 
     private static ComputeShader? skinningShader;
@@ -35,6 +38,10 @@ public sealed partial class SkinnedMeshRenderer
     private GraphicsBuffer? skinnedVertices;
     private GraphicsBuffer? matrixBuffer;
     private VertexAttributeDescriptor[] skinnedAttributes = [];
+
+    // Per stream of the skinned buffer: bytes per vertex, and where its block starts.
+    private readonly int[] skinnedStreamStrides = new int[Mesh.MaxVertexStreams];
+    private readonly int[] skinnedStreamOffsets = new int[Mesh.MaxVertexStreams];
     private Matrix4x4[] uploadedMatrices = [];
     private Mesh? skinnedMesh;
     private MeshSkinningData? skinnedFrom;
@@ -50,7 +57,6 @@ public sealed partial class SkinnedMeshRenderer
     {
         None,
         KernelMissing,
-        PositionsOutsideStreamZero,
         NoSkinningData,
         BoneOutOfRange,
     }
@@ -70,14 +76,28 @@ public sealed partial class SkinnedMeshRenderer
     /// </summary>
     public int SkinnedFrame { get; private set; } = -1;
 
-    /// <summary>Bytes per vertex of the skinned vertex buffer (the mesh's <see cref="Mesh.VertexStride"/>); 0 before skinning.</summary>
+    /// <summary>
+    /// Bytes per vertex of the skinned vertex buffer over all streams (the mesh's <see cref="Mesh.VertexBufferStride"/>,
+    /// which is its <see cref="Mesh.VertexStride"/> for one stream); 0 before skinning.
+    /// </summary>
     public int SkinnedVertexStride => skinnedVertices is { IsDisposed: false } b ? b.Stride : 0;
+
+    /// <summary>Bytes per vertex of one stream of the skinned vertex buffer; 0 for an unused stream and before skinning.</summary>
+    public int GetSkinnedVertexStride(int stream) =>
+        skinnedVertices is { IsDisposed: false } ? skinnedStreamStrides[CheckStream(stream)] : 0;
+
+    /// <summary>
+    /// Where a stream's block starts in the skinned vertex buffer, in bytes: an attribute of vertex v lies at
+    /// this + v * <see cref="GetSkinnedVertexStride"/> + its offset. 0 before skinning.
+    /// </summary>
+    public int GetSkinnedVertexStreamOffset(int stream) =>
+        skinnedVertices is { IsDisposed: false } ? skinnedStreamOffsets[CheckStream(stream)] : 0;
 
     /// <summary>Vertices in the skinned vertex buffer; 0 before skinning.</summary>
     public int SkinnedVertexCount => skinnedVertices is { IsDisposed: false } b ? b.Count : 0;
 
     /// <summary>
-    /// The attributes of the skinned vertex buffer with their byte offsets and formats: the mesh's stream-0
+    /// The attributes of the skinned vertex buffer with their streams, byte offsets and formats: the mesh's
     /// attributes. Position, normal and tangent hold the pose; the others are the mesh's values.
     /// </summary>
     public ReadOnlySpan<VertexAttributeDescriptor> SkinnedVertexAttributes => skinnedVertices is { IsDisposed: false } ? skinnedAttributes : default;
@@ -188,12 +208,6 @@ public sealed partial class SkinnedMeshRenderer
                 $"Skinned renderer '{Name}' cannot skin on the GPU: compute shader '{SkinningComputeShaderName}' (kernel 'Skin') was not found or does not compile; it is drawn in its bind pose.");
         }
 
-        if (!mesh.TryGetVertexAttribute(VertexAttribute.Position, out var position) || position.Stream != 0)
-        {
-            return Report(SkinningProblem.PositionsOutsideStreamZero, mesh,
-                $"Skinned renderer '{Name}' cannot skin mesh '{mesh.Name}' on the GPU: its positions are not in vertex stream 0; it is drawn in its bind pose.");
-        }
-
         var skin = mesh.PrepareSkinningGpu(device);
         if (skin is null || skin.VertexCount != mesh.VertexCount)
         {
@@ -223,7 +237,7 @@ public sealed partial class SkinnedMeshRenderer
         {
             // The attributes skinning does not touch (UVs, colours) come from the mesh as they are.
             GraphicsBuffer.Copy(gpu.VertexBuffer, 0, skinnedVertices, 0, stride * count);
-            CaptureLayout(mesh);
+            CaptureLayout(mesh, count);
             skinnedMesh = mesh;
             skinnedMeshRevision = mesh.Revision;
             skinnedFrom = skin;
@@ -271,45 +285,54 @@ public sealed partial class SkinnedMeshRenderer
         cmd.SetComputeBufferParam(shader, kernel, VerticesId, skinnedVertices);
         cmd.SetComputeIntParam(shader, VertexCountId, skin.VertexCount);
         cmd.SetComputeIntParam(shader, BoneCountId, boneCount);
-        cmd.SetComputeIntParam(shader, StrideWordsId, skinnedVertices!.Stride / 4);
-        SetAttribute(cmd, shader, VertexAttribute.Position, PositionOffsetId, PositionFormatId);
-        SetAttribute(cmd, shader, VertexAttribute.Normal, NormalOffsetId, NormalFormatId);
-        SetAttribute(cmd, shader, VertexAttribute.Tangent, TangentOffsetId, TangentFormatId);
+        SetAttribute(cmd, shader, VertexAttribute.Position, PositionOffsetId, PositionStrideId, PositionFormatId);
+        SetAttribute(cmd, shader, VertexAttribute.Normal, NormalOffsetId, NormalStrideId, NormalFormatId);
+        SetAttribute(cmd, shader, VertexAttribute.Tangent, TangentOffsetId, TangentStrideId, TangentFormatId);
         var groups = (skin.VertexCount + skinningGroupSize - 1) / skinningGroupSize;
         var groupsX = Math.Min(groups, device.MaxComputeWorkGroupCount(0));
         var groupsY = (groups + groupsX - 1) / groupsX;
         cmd.DispatchCompute(shader, kernel, groupsX, groupsY);
     }
 
-    private void SetAttribute(CommandList cmd, ComputeShader shader, VertexAttribute attribute, int offsetId, int formatId)
+    // In 32-bit words: the attribute's first word in the buffer (its stream's block plus its offset) and its stream's stride.
+    private void SetAttribute(CommandList cmd, ComputeShader shader, VertexAttribute attribute, int offsetId, int strideId, int formatId)
     {
         var present = TryGetSkinnedVertexAttribute(attribute, out var d);
-        cmd.SetComputeIntParam(shader, offsetId, present ? d.Offset / 4 : -1);
+        cmd.SetComputeIntParam(shader, offsetId, present ? (skinnedStreamOffsets[d.Stream] + d.Offset) / 4 : -1);
+        cmd.SetComputeIntParam(shader, strideId, present ? skinnedStreamStrides[d.Stream] / 4 : 0);
         cmd.SetComputeIntParam(shader, formatId, present ? (int)d.Format : 0);
     }
 
-    private void CaptureLayout(Mesh mesh)
+    private void CaptureLayout(Mesh mesh, int vertexCount)
     {
         var layout = mesh.VertexAttributes;
-        var streamZero = 0;
-        for (var i = 0; i < layout.Count; i++)
+        if (skinnedAttributes.Length != layout.Count)
         {
-            streamZero += layout[i].Stream == 0 ? 1 : 0;
+            skinnedAttributes = new VertexAttributeDescriptor[layout.Count];
         }
 
-        if (skinnedAttributes.Length != streamZero)
+        for (var i = 0; i < layout.Count; i++)
         {
-            skinnedAttributes = new VertexAttributeDescriptor[streamZero];
+            skinnedAttributes[i] = layout[i];
         }
 
         var at = 0;
-        for (var i = 0; i < layout.Count; i++)
+        for (var s = 0; s < Mesh.MaxVertexStreams; s++)
         {
-            if (layout[i].Stream == 0)
-            {
-                skinnedAttributes[at++] = layout[i];
-            }
+            skinnedStreamStrides[s] = mesh.GetVertexStride(s);
+            skinnedStreamOffsets[s] = at;
+            at += skinnedStreamStrides[s] * vertexCount;
         }
+    }
+
+    private static int CheckStream(int stream)
+    {
+        if ((uint)stream >= Mesh.MaxVertexStreams)
+        {
+            throw new ArgumentOutOfRangeException(nameof(stream), stream, $"Streams run from 0 to {Mesh.MaxVertexStreams - 1}.");
+        }
+
+        return stream;
     }
 
     private bool Report(SkinningProblem problem, Mesh mesh, string message)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Kestrune.Runtime;
 using Kestrune.Runtime.Diagnostics;
+using Kestrune.Runtime.Rendering;
 
 namespace Kestrune.Showcase.App;
 
@@ -45,7 +46,7 @@ public sealed class FrameStatistics
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public void Write(string path, StencilShadowDebugStats? stats)
+    public void Write(string path, StencilShadowDebugStats? stats, VolumeFillProbe? fill = null)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (directory is not null)
@@ -64,6 +65,12 @@ public sealed class FrameStatistics
         else
         {
             writer.WriteNullValue();
+        }
+
+        if (fill is not null)
+        {
+            writer.WritePropertyName("volumeFill");
+            fill.WriteJson(writer);
         }
 
         writer.WriteStartArray("frames");

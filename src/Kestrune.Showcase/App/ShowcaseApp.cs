@@ -11,6 +11,7 @@ using Halvex.Runtime;
 using Halvex.Scenes;
 using Halvex.Scenes.Serialization;
 using Kestrune.Runtime;
+using Kestrune.Runtime.Rendering;
 using Kestrune.Showcase.Cli;
 using Kestrune.Showcase.Showcase;
 using Quor.Assets;
@@ -107,11 +108,21 @@ public static class ShowcaseApp
                 output.Flush();
             }
 
+            using var fill = options.MeasureFill ? new VolumeFillProbe() : null;
+            StencilShadowRenderPass.FillProbe = fill;
             statistics?.Begin();
             loop.Run();
+            StencilShadowRenderPass.FillProbe = null;
+            if (fill is not null)
+            {
+                device.Finish();
+                fill.Finish();
+                output.WriteLine(fill.Summary());
+            }
+
             if (statistics is not null)
             {
-                statistics.Write(options.StatsPath!, FrameStatistics.CurrentShadowStats());
+                statistics.Write(options.StatsPath!, FrameStatistics.CurrentShadowStats(), fill);
                 output.WriteLine($"wrote {options.StatsPath}");
             }
 
@@ -228,10 +239,13 @@ public static class ShowcaseApp
         groundMaterial.SetColor("_BaseColor", new Color(0.42f, 0.40f, 0.37f));
         var ground = new GameObject("Ground", scene);
         ground.AddComponent<MeshFilter>().SharedMesh = MeshGenerators.Plane(radius * 12f, radius * 12f, 4);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = groundMaterial;
+        // The ground shadows nothing (nothing is under it), and its volume would fill the screen twice.
+        var groundRenderer = ground.AddComponent<MeshRenderer>();
+        groundRenderer.SharedMaterial = groundMaterial;
+        groundRenderer.ShadowCastingMode = ShadowCastingMode.Off;
 
         var sun = new GameObject("Sun", scene);
-        sun.Transform.LocalEulerAngles = new Vector3(45f, -30f, 0f);
+        sun.Transform.LocalEulerAngles = new Vector3(45f, 70f, 0f);
         sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.2f, Color = new Vector3(1f, 0.96f, 0.9f) });
 
         var cameraObject = new GameObject("Main Camera", scene);

@@ -5,7 +5,7 @@ using Halvex.Assets;
 using Halvex.Core;
 using Halvex.Meshes;
 using Halvex.Rendering;
-using Halvex.Scenes;
+using Halvex.Scenes.Serialization;
 using Kestrune.Runtime.Topology;
 using Kestrune.Showcase.App;
 
@@ -15,7 +15,8 @@ namespace Kestrune.Showcase.Cli;
 /// `kestrune cache build` fills the serialized topology cache from the meshes of the scenes, reusing every
 /// entry whose mesh did not change; `kestrune cache info` lists what a cache file holds. Meshes of model
 /// files are cached by reference (found by identity at run time); meshes the scenes generate have no asset
-/// to refer to and are cached by fingerprint.
+/// to refer to and are cached by fingerprint. Scenes are read for their geometry only, so building needs no
+/// graphics device: no texture is read and no behaviour runs.
 /// </summary>
 public static class CacheCommands
 {
@@ -99,72 +100,75 @@ public static class CacheCommands
 
     private static int BuildCache(string[] requested, float tolerance, string path, string root, TextWriter output, TextWriter error, LogRedirect log)
     {
-        // Loading scenes needs the engine's file types and shaders (materials look theirs up), not a GL device.
+        // Reading scenes needs the engine's file types and shaders (materials look theirs up). The topology
+        // needs geometry only, so scenes are read for it: no graphics device, no textures, no behaviours.
         var pipeline = Quor.Pipeline.PipelineAsset.Current;
         ShowcaseApp.Boot();
         Quor.Pipeline.PipelineAsset.Current = pipeline;
         var resolver = new ShadowVolumeModelMeshResolver(root);
         var cache = LoadExisting(path, resolver, error);
-        var work = new List<(string Scene, Mesh Mesh, int Lod)>();
-        var loaded = new List<Scene>();
+        var work = new List<Work>();
+        var loaded = new List<SceneGeometry>();
         try
         {
             var seen = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
-            var sceneOf = new Dictionary<Mesh, string>(ReferenceEqualityComparer.Instance);
+            var unreferenced = new HashSet<string>(StringComparer.Ordinal);
+            var referenced = new List<Mesh>();
             foreach (var name in requested)
             {
                 var scenePath = ScenePath(name);
-                var scene = SceneManager.LoadScene(scenePath, makeActive: false);
-                loaded.Add(scene);
-                TrackModels(scenePath, root, resolver);
+                var geometry = SceneGeometry.Read(scenePath);
+                loaded.Add(geometry);
+                foreach (var file in geometry.Files)
+                {
+                    TrackModels(file, root, resolver);
+                }
+
                 var renderers = new List<Renderer>();
-                scene.FindComponents(renderers, includeInactive: true);
+                geometry.Scene.FindComponents(renderers, includeInactive: true);
                 foreach (var renderer in renderers)
                 {
-                    if (renderer.DrawnMesh is { } mesh && seen.Add(mesh))
+                    if (renderer.DrawnMesh is not { } mesh || !seen.Add(mesh))
                     {
-                        sceneOf[mesh] = SceneAsset(scenePath, root);
-                        for (var lod = 0; lod < ShadowVolumeMeshLods.GetLodCount(mesh); lod++)
-                        {
-                            work.Add((scene.Name, mesh, lod));
-                        }
+                        continue;
                     }
-                }
-            }
 
-            var referenced = new List<Mesh>();
-            var unreferenced = new HashSet<string>(StringComparer.Ordinal);
-            var hashes = new Dictionary<Mesh, Hash128>(ReferenceEqualityComparer.Instance);
-            int built = 0, reused = 0, failed = 0;
-            var progress = new ProgressBar(error, work.Count);
-            log.BeforeWrite = progress.Finish;
-            foreach (var (sceneName, mesh, lod) in work)
-            {
-                var isReferenced = resolver.TryGetReference(mesh, out var reference);
-                if (!hashes.TryGetValue(mesh, out var dependency))
-                {
+                    Hash128 dependency;
                     using (var snapshot = mesh.AcquireReadOnlyData())
                     {
                         dependency = DependencyHash(snapshot);
                     }
 
-                    hashes[mesh] = dependency;
+                    // A generated mesh is named by the file that defines it (an included set's own file, so the
+                    // tour shares its sets' entries), its name and its data, so each distinct one keeps its entry.
+                    var definingFile = geometry.DefiningFile(mesh) ?? scenePath;
+                    var isReferenced = resolver.TryGetReference(mesh, out var reference);
+                    var source = isReferenced
+                        ? reference.AssetPath + "#" + reference.MeshIndex.ToString(CultureInfo.InvariantCulture)
+                        : SceneAsset(definingFile, root) + "#" + mesh.Name + "#" + dependency;
                     if (isReferenced)
                     {
                         referenced.Add(mesh);
                     }
-                }
+                    else if (!unreferenced.Add(source))
+                    {
+                        // Another mesh of the same data from the same file (the tour and a set it includes): one entry.
+                        continue;
+                    }
 
-                // A generated mesh is named by its scene, its name and its data, so each distinct one keeps its entry.
-                var source = isReferenced
-                    ? reference.AssetPath + "#" + reference.MeshIndex.ToString(CultureInfo.InvariantCulture)
-                    : sceneOf[mesh] + "#" + mesh.Name + "#" + dependency;
-                if (!isReferenced)
-                {
-                    unreferenced.Add(source);
+                    var label = Path.GetFileNameWithoutExtension(definingFile) + ": " + mesh.Name;
+                    for (var lod = 0; lod < ShadowVolumeMeshLods.GetLodCount(mesh); lod++)
+                    {
+                        work.Add(new Work(label + (lod > 0 ? $" level {lod}" : string.Empty), mesh, lod, dependency, source, isReferenced));
+                    }
                 }
+            }
 
-                var label = $"{sceneName}: {mesh.Name}" + (lod > 0 ? $" level {lod}" : string.Empty);
+            int built = 0, reused = 0, failed = 0;
+            var progress = new ProgressBar(error, work.Count);
+            log.BeforeWrite = progress.Finish;
+            foreach (var (label, mesh, lod, dependency, source, isReferenced) in work)
+            {
                 if (!cache.NeedsRebuild(mesh, dependency, tolerance, lod, source, isReferenced))
                 {
                     reused++;
@@ -223,9 +227,9 @@ public static class CacheCommands
         }
         finally
         {
-            foreach (var scene in loaded)
+            foreach (var geometry in loaded)
             {
-                SceneManager.UnloadScene(scene);
+                geometry.Dispose();
             }
         }
     }
@@ -319,6 +323,7 @@ public static class CacheCommands
 
     // The scene reader resolves a mesh's "model" against the assets folder first, then the scene's folder;
     // the same file through the model cache gives the same mesh objects, which the resolver can then name.
+    // Called for every file a scene read, so the models of included sets are named too.
     private static void TrackModels(string scenePath, string root, ShadowVolumeModelMeshResolver resolver)
     {
         using var document = JsonDocument.Parse(File.ReadAllText(scenePath), new JsonDocumentOptions
@@ -349,6 +354,9 @@ public static class CacheCommands
             }
         }
     }
+
+    /// <summary>One topology to build: a mesh's level, with what the cache names it by.</summary>
+    private readonly record struct Work(string Label, Mesh Mesh, int Lod, Hash128 Dependency, string Source, bool IsReferenced);
 
     /// <summary>Lets the topology builder's per-mesh messages go through the progress bar.</summary>
     private sealed class ProgressWriter : TextWriter

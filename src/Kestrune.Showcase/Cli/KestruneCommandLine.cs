@@ -75,9 +75,13 @@ public static class KestruneCommandLine
         var set = SetOption();
         var stats = new Option<string?>("--stats") { Description = "Write the shadow statistics and per-frame time and allocations to this JSON file." };
         var chapter = new Option<int?>("--chapter") { Description = "Start the tour at this chapter (1 is the first)." };
+        var measureFill = new Option<bool>("--measure-fill")
+        {
+            Description = "Count the pixels the shadow volumes rasterise, with and without scissors (draws the volumes again; printed, and written with --stats).",
+        };
         var run = new Command("run", "Play the guided tour, or open the showcase on a scene or a model.")
         {
-            scene, model, headless, frames, capture, size, path, set, stats, chapter,
+            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill,
         };
         run.SetAction(result =>
         {
@@ -115,6 +119,7 @@ public static class KestruneCommandLine
                 RenderingPath = result.GetValue(path),
                 Settings = result.GetValue(set) ?? [],
                 StatsPath = result.GetValue(stats),
+                MeasureFill = result.GetValue(measureFill),
             };
             // Settings are checked before anything starts, so a typo fails at once.
             SettingsAssignments.Apply(new Kestrune.Runtime.StencilShadowSettings(), options.Settings);

@@ -24,4 +24,7 @@ public sealed record RunOptions
     public IReadOnlyList<string> Settings { get; init; } = [];
 
     public string? StatsPath { get; init; }
+
+    /// <summary>Count the pixels the shadow volumes rasterise, with and without scissors.</summary>
+    public bool MeasureFill { get; init; }
 }

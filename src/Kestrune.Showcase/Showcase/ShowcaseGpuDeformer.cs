@@ -29,6 +29,7 @@ public sealed class ShowcaseGpuDeformer : Behaviour
     private static readonly int StrideId = Shader.PropertyToId("_Stride");
     private static readonly int PositionOffsetId = Shader.PropertyToId("_PositionOffset");
     private static readonly int NormalOffsetId = Shader.PropertyToId("_NormalOffset");
+    private static readonly int NormalStrideId = Shader.PropertyToId("_NormalStride");
     private static readonly int DeformTimeId = Shader.PropertyToId("_DeformTime");
     private static readonly int StrengthId = Shader.PropertyToId("_Strength");
     private static readonly int WindDirectionId = Shader.PropertyToId("_WindDirectionOS");
@@ -49,7 +50,12 @@ public sealed class ShowcaseGpuDeformer : Behaviour
     private int vertexCount;
     private int stride;
     private int positionOffset;
+    private int positionStream;
+    private int positionBase;
     private int normalOffset = -1;
+    private int normalStream;
+    private int normalStride;
+    private int normalBase;
 
     /// <summary>The motion a kernel gives the mesh; the kernel is "Deform" followed by the name.</summary>
     public enum Style
@@ -138,10 +144,20 @@ public sealed class ShowcaseGpuDeformer : Behaviour
     /// <summary>Bytes per vertex of the position's stream.</summary>
     public int Stride => stride;
 
+    /// <summary>Byte offset of the position in a vertex of its stream.</summary>
     public int PositionOffset => positionOffset;
 
-    /// <summary>Byte offset of the normal in the position's stream, −1 when the kernel leaves normals alone.</summary>
+    /// <summary>The vertex stream that holds the positions.</summary>
+    public int PositionStream => positionStream;
+
+    /// <summary>Byte offset of the normal in a vertex of its stream, −1 when the kernel leaves normals alone.</summary>
     public int NormalOffset => normalOffset;
+
+    /// <summary>The vertex stream that holds the normals (meaningful when <see cref="NormalOffset"/> is not −1).</summary>
+    public int NormalStream => normalStream;
+
+    /// <summary>Bytes per vertex of the normal's stream; 0 when the kernel leaves normals alone.</summary>
+    public int NormalStride => normalStride;
 
     public static string KernelName(Style style) => style switch
     {
@@ -160,14 +176,15 @@ public sealed class ShowcaseGpuDeformer : Behaviour
     }
 
     /// <summary>
-    /// Checks that the kernels can write the mesh's vertices: positions as three 32-bit floats in stream 0 (the
-    /// one stream the engine keeps on the GPU) of a readable mesh with vertices. Records the vertex count,
-    /// stride and offsets; normals are written only when they are three 32-bit floats in the same stream.
+    /// Checks that the kernels can write the mesh's vertices: positions as three 32-bit floats (in any vertex
+    /// stream) of a readable mesh with vertices. Records the vertex count, the streams, strides and offsets;
+    /// normals are written only when they are three 32-bit floats, in whichever stream holds them.
     /// </summary>
     public bool TryReadLayout(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         normalOffset = -1;
+        normalStride = 0;
         if (!mesh.TryGetVertexAttribute(VertexAttribute.Position, out var position)
             || position.Format != VertexAttributeFormat.Float32 || position.Dimension != 3)
         {
@@ -175,16 +192,21 @@ public sealed class ShowcaseGpuDeformer : Behaviour
         }
 
         vertexCount = mesh.VertexCount;
+        positionStream = position.Stream;
         stride = mesh.GetVertexStride(position.Stream);
         positionOffset = position.Offset;
+        positionBase = mesh.GetVertexStreamOffset(position.Stream);
         if (mesh.TryGetVertexAttribute(VertexAttribute.Normal, out var normal)
-            && normal.Format == VertexAttributeFormat.Float32 && normal.Dimension == 3 && normal.Stream == position.Stream)
+            && normal.Format == VertexAttributeFormat.Float32 && normal.Dimension == 3)
         {
             normalOffset = normal.Offset;
+            normalStream = normal.Stream;
+            normalStride = mesh.GetVertexStride(normal.Stream);
+            normalBase = mesh.GetVertexStreamOffset(normal.Stream);
         }
 
-        // The rest data is read from the CPU copy, and only stream 0 has a GPU buffer to write.
-        return vertexCount > 0 && position.Stream == 0 && mesh.IsReadable;
+        // The rest data is read from the CPU copy.
+        return vertexCount > 0 && mesh.IsReadable;
     }
 
     protected override void OnEnable()
@@ -199,7 +221,7 @@ public sealed class ShowcaseGpuDeformer : Behaviour
 
         var reason = deformShader is null ? "it has no compute shader"
             : !GraphicsDevice.HasCurrent || !GraphicsDevice.Current.SupportsComputeShaders ? "the device cannot run compute shaders"
-            : !TryReadLayout(restMesh!) ? $"mesh '{restMesh!.Name}' does not keep readable 32-bit float positions in stream 0"
+            : !TryReadLayout(restMesh!) ? $"mesh '{restMesh!.Name}' does not keep readable 32-bit float positions"
             : !deformShader.HasKernel(KernelName(style)) ? $"compute shader '{deformShader.Name}' has no kernel {KernelName(style)}"
             : null;
         if (reason is not null)
@@ -213,6 +235,9 @@ public sealed class ShowcaseGpuDeformer : Behaviour
         deformedMesh = ShowcaseMeshCopy.Copy(rest, rest.Name + " (GPU deformed)");
         deformedMesh.HideFlags = HideFlags.DontSave;
         deformedMesh.VertexBufferTarget |= GraphicsBufferTarget.Raw;
+
+        // The kernels write the copy's buffer: its layout is the one to follow, should the copy pack differently.
+        TryReadLayout(deformedMesh);
         var bounds = rest.Bounds;
         deformedMesh.Bounds = new Bounds(bounds.Center, bounds.Extents + new Vector3(boundsPadding));
 
@@ -247,8 +272,11 @@ public sealed class ShowcaseGpuDeformer : Behaviour
         cs.SetBuffer(k, VerticesId, vertexBuffer);
         cs.SetInt(k, VertexCountId, vertexCount);
         cs.SetInt(k, StrideId, stride);
-        cs.SetInt(k, PositionOffsetId, positionOffset);
-        cs.SetInt(k, NormalOffsetId, normalOffset);
+
+        // Byte offsets in the whole buffer: the stream's block plus the attribute's place in a vertex.
+        cs.SetInt(k, PositionOffsetId, positionBase + positionOffset);
+        cs.SetInt(k, NormalOffsetId, normalOffset < 0 ? -1 : normalBase + normalOffset);
+        cs.SetInt(k, NormalStrideId, normalStride);
         cs.SetFloat(k, DeformTimeId, Time.ScaledTime + timeOffset);
         cs.SetFloat(k, StrengthId, strength);
         cs.SetVector(k, WindDirectionId, new Vector4(wind, 0f));

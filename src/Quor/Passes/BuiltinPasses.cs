@@ -13,7 +13,6 @@ internal sealed class BuiltinPasses : IDisposable
     private readonly DrawObjectsPass opaques;
     private readonly BackgroundPass background;
     private readonly DrawObjectsPass transparents;
-    private readonly GuiPass gui;
     private bool deferred;
     private bool copyDepthEnabled;
     private bool prepass;
@@ -28,7 +27,6 @@ internal sealed class BuiltinPasses : IDisposable
         opaques = new DrawObjectsPass(renderer, "Draw Opaques", opaque: true);
         background = new BackgroundPass();
         transparents = new DrawObjectsPass(renderer, "Draw Transparents", opaque: false);
-        gui = new GuiPass();
     }
 
     private bool depthBeforeOpaques;
@@ -75,7 +73,6 @@ internal sealed class BuiltinPasses : IDisposable
 
         schedule.Add(((int)RenderPassEvent.BeforeRenderingSkybox + 0.5, background));
         schedule.Add(((int)RenderPassEvent.BeforeRenderingTransparents + 0.5, transparents));
-        schedule.Add(((int)RenderPassEvent.AfterRendering + 0.5, gui));
     }
 
     public void Dispose()

@@ -41,8 +41,11 @@ internal sealed class CameraTargets : IDisposable
             : null;
     }
 
-    /// <summary>Encodes the camera colour for display into the final target or the window.</summary>
-    public void Present(CommandList cmd, GraphicsDevice device, RenderTexture? finalTarget)
+    /// <summary>
+    /// Encodes the camera colour for display into the final target or the window, with the app's GUI (when
+    /// given) drawn over the encoded image: GUI colours are sRGB and blend there as UI toolkits blend them.
+    /// </summary>
+    public void Present(CommandList cmd, GraphicsDevice device, RenderTexture? finalTarget, Action<CommandList, int, int>? gui = null)
     {
         var material = blit.Get();
         cmd.Clear();
@@ -52,8 +55,15 @@ internal sealed class CameraTargets : IDisposable
         }
 
         material.SetTexture(SourceId, Resolved ?? Color);
-        cmd.SetRenderTarget(finalTarget ?? Display!);
+        var display = finalTarget ?? Display!;
+        cmd.SetRenderTarget(display);
         cmd.DrawProcedural(System.Numerics.Matrix4x4.Identity, material, 0, MeshTopology.Triangles, 3, 1);
+        if (gui is not null)
+        {
+            cmd.BeginSample("GUI");
+            gui(cmd, display.Width, display.Height);
+            cmd.EndSample("GUI");
+        }
         if (finalTarget is null)
         {
             cmd.Blit(Display!, RenderTargetIdentifier.BackBuffer);

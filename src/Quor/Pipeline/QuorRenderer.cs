@@ -114,7 +114,9 @@ public sealed class QuorRenderer : IDisposable
         }
 
         graph.EndRecordingAndExecute(cmd, device);
-        targets.Present(cmd, device, finalTarget);
+        var gui = QuorPipeline.GuiRenderer;
+        var drawsGui = gui is not null && camera.RenderType == Halvex.Rendering.CameraRenderType.Base && camera == QuorPipeline.GuiCamera;
+        targets.Present(cmd, device, finalTarget, drawsGui ? gui : null);
     }
 
     public void Dispose()

@@ -9,7 +9,7 @@ namespace Halvex.Tests.Gui;
 
 /// <summary>
 /// The batch drawn for real into an offscreen linear RGBA16F target, as the GUI pass does, and compared
-/// with a CPU reference: glyph boxes from the font file, nine-slice pieces, sRGB decoding.
+/// with a CPU reference: glyph boxes from the font file, nine-slice pieces, sRGB decoding and blending.
 /// </summary>
 [Collection(GlCollection.Name)]
 public sealed class GuiRenderTests(GlFixture gl)
@@ -142,9 +142,10 @@ public sealed class GuiRenderTests(GlFixture gl)
         Assert.Equal(new Vector3(1f, 1f, 1f), Rgb(pixels, 40, 20));
         Assert.Equal(new Vector3(1f, 1f, 1f), Rgb(pixels, 20, 30));
 
-        // sRGB 0.5 grey (128 in 8 bits) is linear 0.216 in the target; black at half opacity over white is 0.5.
-        Assert.Equal(Color.SrgbToLinear(128f / 255f), Red(pixels, 110, 20), 3);
-        Assert.Equal(0.5f, Red(pixels, 140, 20), 2);
+        // The GUI writes sRGB values as they are: 0.5 grey is 128 in 8 bits, and black at half opacity (128)
+        // over white is half-way in sRGB, not at linear half-way.
+        Assert.Equal(128f / 255f, Red(pixels, 110, 20), 3);
+        Assert.Equal(1f - 128f / 255f, Red(pixels, 140, 20), 3);
     });
 
     [Fact]

@@ -1,12 +1,17 @@
+using System.Text.RegularExpressions;
 using Halvex.Assets;
+using Halvex.Graphics;
 using Halvex.Meshes;
+using Halvex.Rendering;
+using Halvex.Scenes.Serialization;
 using Kestrune.Runtime.Topology;
 
 namespace Kestrune.Showcase.Tests.Cli;
 
 /// <summary>
 /// `kestrune cache build` and `cache info` in-process, writing to temporary files: what the cache holds for
-/// model and generated meshes, reuse on a second run, and clear failures.
+/// model and generated meshes, reuse on a second run, and clear failures. Building needs no graphics device:
+/// these tests run without one (no GL fixture), so a scene read that tried to make a texture would fail.
 /// </summary>
 [Collection(CommandLineCollection.Name)]
 public sealed class CacheCommandTests
@@ -125,6 +130,118 @@ public sealed class CacheCommandTests
         run = CommandLine.Run("cache", "info", "--file", corrupt);
         Assert.Equal(1, run.ExitCode);
         Assert.StartsWith($"kestrune: Topology cache '{corrupt}' is ", Assert.Single(run.ErrorLines));
+    }
+
+    public static TheoryData<string> ShippedScenes()
+    {
+        var names = new TheoryData<string>();
+        foreach (var name in Resources.SceneNames())
+        {
+            names.Add(name);
+        }
+
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedScenes))]
+    public void Every_shipped_scene_builds_without_a_device_and_caches_every_mesh_it_draws(string scene)
+    {
+        Assert.False(GraphicsDevice.HasCurrent, "a graphics device is current, so this test would not show that none is needed");
+        using var folder = new TemporaryFolder();
+        var output = Path.Combine(folder.Path, "topology.bin");
+
+        var run = CommandLine.Run("cache", "build", "--scene", scene, "--output", output);
+        Assert.True(run.ExitCode == 0, string.Join("\n", run.ErrorLines));
+        var written = Assert.Single(run.OutputLines);
+        var count = Regex.Match(written, @"^wrote .+: (\d+) entries \(\1 built, 0 reused, 0 removed\)\.$");
+        Assert.True(count.Success, written);
+
+        // Only progress lines: no failed mesh, no warning from a behaviour that looked for a device.
+        Assert.All(run.ErrorLines, l => Assert.Matches(@"^\[\d+/\d+\] .+ \([\d.]+ ms\)$", l));
+        Assert.False(GraphicsDevice.HasCurrent);
+
+        // Every mesh the scene draws, included sets and inactive objects too, is found at every level.
+        var cache = ShadowVolumeTopologyCacheFile.Load(output, null);
+        Assert.Equal(int.Parse(count.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), cache.Entries.Count);
+        using var geometry = SceneGeometry.Read(Resources.FindScene(scene)!);
+        var renderers = new List<Renderer>();
+        geometry.Scene.FindComponents(renderers, includeInactive: true);
+        Assert.NotEmpty(renderers);
+        foreach (var mesh in renderers.Select(r => r.DrawnMesh).OfType<Mesh>().Distinct())
+        {
+            for (var lod = 0; lod < ShadowVolumeMeshLods.GetLodCount(mesh); lod++)
+            {
+                Assert.True(cache.TryGetByFingerprint(mesh, CommandValuesWeld, lod, out var topology, out var ambiguous), $"{mesh.Name} level {lod} is not cached");
+                Assert.False(ambiguous, mesh.Name);
+                Assert.Equal(mesh.VertexCount, topology.VertexCount);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_tour_shares_the_entries_of_its_sets_and_all_scenes_build_together()
+    {
+        using var folder = new TemporaryFolder();
+        var tourFile = Path.Combine(folder.Path, "tour.bin");
+        var setsFile = Path.Combine(folder.Path, "sets.bin");
+        Assert.Equal(0, CommandLine.Run("cache", "build", "--scene", "tour", "--output", tourFile).ExitCode);
+        var sets = Resources.SceneNames().Where(n => n != "tour").SelectMany(n => new[] { "--scene", n });
+        Assert.Equal(0, CommandLine.Run(["cache", "build", .. sets, "--output", setsFile]).ExitCode);
+
+        // The tour's meshes are named by the set files that define them, not once more under the tour.
+        static HashSet<(string, int)> Keys(string file) =>
+            ShadowVolumeTopologyCacheFile.Load(file, null).Entries.Select(e => (e.SourceAsset, e.MeshLod)).ToHashSet();
+        var tour = Keys(tourFile);
+        Assert.Subset(Keys(setsFile), tour);
+        Assert.Contains(tour, k => k.Item1.StartsWith("scenes/glass-and-foliage.json#", StringComparison.Ordinal));
+
+        var all = CommandLine.Run("cache", "build", "--output", setsFile);
+        Assert.Equal(0, all.ExitCode);
+        Assert.Equal([$"{setsFile} is up to date: {Keys(setsFile).Count} entries."], all.OutputLines);
+    }
+
+    [Fact]
+    public void An_included_scene_keeps_its_entries_model_references_included()
+    {
+        using var folder = new TemporaryFolder();
+        var inner = folder.Write("test-scene.json", Scene);
+        var outer = folder.Write("outer.json", """{ "includes": [ { "scene": "test-scene", "position": [5, 0, 0] } ] }""");
+        var output = Path.Combine(folder.Path, "topology.bin");
+
+        Assert.Equal(0, CommandLine.Run("cache", "build", "--scene", outer, "--output", output).ExitCode);
+        var cache = ShadowVolumeTopologyCacheFile.Load(output, null);
+        Assert.Equal(5, cache.Entries.Count);
+        Assert.Equal(new ShadowVolumeMeshReference("models/sample.glb", 0, "Crate"), Assert.Single(cache.Entries, e => !e.MeshReference.IsEmpty).MeshReference);
+        Assert.All(cache.Entries.Where(e => e.MeshReference.IsEmpty), e => Assert.StartsWith("test-scene.json#", e.SourceAsset));
+
+        var direct = CommandLine.Run("cache", "build", "--scene", inner, "--output", output);
+        Assert.Equal([$"{output} is up to date: 5 entries."], direct.OutputLines);
+    }
+
+    [Fact]
+    public void Missing_and_broken_textures_do_not_stop_a_build()
+    {
+        using var folder = new TemporaryFolder();
+        folder.Write("broken.png", "not an image");
+        var scene = folder.Write("textured.json", """
+            {
+              "meshes": { "card": { "generator": "foliageCard" }, "pane": { "generator": "box", "size": [1, 1, 0.1] } },
+              "materials": {
+                "leaves": { "shader": "Quor/Lit", "alphaClip": 0.5, "texture": "textures/no-such-image.png" },
+                "glass": { "shader": "Quor/Lit", "surface": "transparent", "texture": "broken.png" }
+              },
+              "objects": [
+                { "name": "Card", "components": [ { "type": "MeshRenderer", "mesh": "card", "materials": ["leaves"] } ] },
+                { "name": "Pane", "components": [ { "type": "MeshRenderer", "mesh": "pane", "materials": ["glass"] } ] }
+              ]
+            }
+            """);
+        var output = Path.Combine(folder.Path, "topology.bin");
+
+        var run = CommandLine.Run("cache", "build", "--scene", scene, "--output", output);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal([$"wrote {output}: 2 entries (2 built, 0 reused, 0 removed)."], run.OutputLines);
     }
 
     private static float CommandValuesWeld => Kestrune.Showcase.Cli.CommandValues.DefaultWeldTolerance;

@@ -24,10 +24,10 @@ public sealed class GpuDeformerTests(GlFixture gl) : AnimatorTestBase
     [InlineData(Layout.Float32, true, 12)]
     [InlineData(Layout.HalfPositions, false, -1)]
     [InlineData(Layout.HalfNormals, true, -1)]
-    [InlineData(Layout.NormalsInStream1, true, -1)]
+    [InlineData(Layout.NormalsInStream1, true, 0)]
     [InlineData(Layout.NoNormals, true, -1)]
-    [InlineData(Layout.PositionsInStream1, false, -1)]
-    public void The_layout_check_needs_float_positions_and_writes_normals_only_beside_them(Layout layout, bool accepted, int normalOffset)
+    [InlineData(Layout.PositionsInStream1, true, 0)]
+    public void The_layout_check_needs_float_positions_and_writes_float_normals_in_any_stream(Layout layout, bool accepted, int normalOffset)
     {
         var mesh = Mesh(layout);
         var deformer = new ShowcaseGpuDeformer();
@@ -36,8 +36,14 @@ public sealed class GpuDeformerTests(GlFixture gl) : AnimatorTestBase
         if (accepted)
         {
             Assert.Equal(mesh.VertexCount, deformer.VertexCount);
-            Assert.Equal(mesh.GetVertexStride(0), deformer.Stride);
+            Assert.Equal(mesh.GetAttributeStream(VertexAttribute.Position), deformer.PositionStream);
+            Assert.Equal(mesh.GetVertexStride(deformer.PositionStream), deformer.Stride);
             Assert.Equal(0, deformer.PositionOffset);
+            if (normalOffset >= 0)
+            {
+                Assert.Equal(mesh.GetAttributeStream(VertexAttribute.Normal), deformer.NormalStream);
+                Assert.Equal(mesh.GetVertexStride(deformer.NormalStream), deformer.NormalStride);
+            }
         }
     }
 
@@ -183,6 +189,52 @@ public sealed class GpuDeformerTests(GlFixture gl) : AnimatorTestBase
             }
 
             Assert.True(moved > rest.VertexCount / 2, $"{style}: only {moved} of {rest.VertexCount * 3} vertex samples moved.");
+        });
+    }
+
+    [Fact]
+    public void A_mesh_spread_over_streams_is_deformed_exactly_as_its_one_stream_copy()
+    {
+        gl.Run(_ =>
+        {
+            var single = ShowcaseMeshGenerators.Banner(columns: 4, rows: 4);
+            var spread = ShowcaseMeshGenerators.Banner(columns: 4, rows: 4);
+
+            // Positions alone in stream 1, normals in stream 2, everything else in stream 0.
+            spread.SetVertexBufferParams(spread.VertexCount, [.. spread.VertexAttributes.Select(d => d with
+            {
+                Stream = d.Attribute == VertexAttribute.Position ? 1 : d.Attribute == VertexAttribute.Normal ? 2 : 0,
+                Offset = 0,
+            })]);
+            var deformers = new[] { single, spread }.Select(mesh =>
+            {
+                var (go, _) = Holder(mesh);
+                return go.AddComponent(new ShowcaseGpuDeformer { DeformShader = Shader(), DeformStyle = ShowcaseGpuDeformer.Style.Banner });
+            }).ToArray();
+            Assert.Equal((1, 2), (deformers[1].PositionStream, deformers[1].NormalStream));
+            Frame(0.7f);
+
+            var copies = deformers.Select(d => d.DeformedMesh!).ToArray();
+            var bytes = copies.Select(c => c.GetVertexBuffer().GetData<byte>()).ToArray();
+            Vector3 At(int m, VertexAttribute a, int v)
+            {
+                Assert.True(copies[m].TryGetVertexAttribute(a, out var d));
+                return Read(bytes[m], copies[m].GetVertexStreamOffset(d.Stream) + v * copies[m].GetVertexStride(d.Stream) + d.Offset);
+            }
+
+            var moved = 0;
+            for (var v = 0; v < single.VertexCount; v++)
+            {
+                Assert.Equal(At(0, VertexAttribute.Position, v), At(1, VertexAttribute.Position, v));
+                Assert.Equal(At(0, VertexAttribute.Normal, v), At(1, VertexAttribute.Normal, v));
+                moved += Vector3.Distance(At(1, VertexAttribute.Position, v), spread.Positions[v]) > 1e-3f ? 1 : 0;
+            }
+
+            Assert.True(moved > 0, "the banner did not move");
+
+            // Stream 0 (UVs and motion data) is left as uploaded.
+            var stream0 = copies[1].GetVertexStride(0) * spread.VertexCount;
+            Assert.Equal(spread.GetVertexStreamData(0), bytes[1][..stream0]);
         });
     }
 

@@ -15,14 +15,14 @@ public class NearCapViewBiasTests
     public void StepsFollowTheDepthBitsUpToTwentyFour(int bits, double steps)
     {
         var perspective = NearCapViewBias.Compute(bits, orthographic: false, 0.5f, 100f);
-        var s = 2.0 * (100.0 - 0.5) / steps;
+        var s = NearCapViewBias.DepthSteps * (100.0 - 0.5) / steps;
         Assert.Equal(0f, perspective.X);
         Assert.Equal(NearCapViewBias.PerDistance, perspective.Y);
-        Assert.Equal(s / (0.5 * 100.0), perspective.Z, 1e-12);
+        Assert.Equal(s / (0.5 * 100.0), perspective.Z, s / 50.0 * 1e-6);
         Assert.Equal(0f, perspective.W);
 
         var orthographic = NearCapViewBias.Compute(bits, orthographic: true, 0.5f, 100f);
-        Assert.Equal(s, orthographic.X, 1e-9);
+        Assert.Equal(s, orthographic.X, s * 1e-6);
         Assert.Equal(0f, orthographic.Z);
     }
 
@@ -37,17 +37,18 @@ public class NearCapViewBiasTests
     [Theory]
     [InlineData(0.1f, 300f, 24)]
     [InlineData(0.3f, 40f, 16)]
-    public void PerspectivePushIsTwoDepthStepsPlusAFractionOfTheDistance(float near, float far, int bits)
+    public void PerspectivePushIsSomeDepthStepsPlusAFractionOfTheDistance(float near, float far, int bits)
     {
-        // The depth-step part alone (the per-distance part is extra margin) is two steps of the depth buffer
-        // at view depth z, measured through the projection itself.
+        // The depth-step part alone (the per-distance part is extra margin) is DepthSteps steps of the depth
+        // buffer at view depth z, measured through the projection itself.
         var bias = NearCapViewBias.Compute(bits, orthographic: false, near, far);
         var projection = MatrixMath.Perspective(60f, 1f, near, far);
         foreach (var z in new[] { 1f, 10f, far * 0.5f })
         {
             var depth = WindowDepth(projection, z);
             var pushed = WindowDepth(projection, z + (double)bias.X + (double)bias.Z * z * z);
-            Assert.Equal(2.0 / Math.Pow(2, bits), pushed - depth, 2.0 / Math.Pow(2, bits) * 0.02);
+            var expected = NearCapViewBias.DepthSteps / Math.Pow(2, bits);
+            Assert.Equal(expected, pushed - depth, expected * 0.02);
         }
     }
 

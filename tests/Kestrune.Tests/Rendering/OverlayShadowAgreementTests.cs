@@ -97,6 +97,15 @@ public sealed class OverlayShadowAgreementTests(GlFixture gl)
             stage.AddSun(new Vector3(32f, 40f, 0f));
             stage.AddCamera(new Vector3(1f, 5f, -6f), new Vector3(-0.3f, 0.8f, 0.5f));
         },
+        ["ground seen at a grazing angle past a close near plane"] = stage =>
+        {
+            // The ground's near cap lies on the ground itself and must fail there everywhere; with a near plane
+            // of 1 cm a depth step far out is large and the depth rasteriser's rounding larger still.
+            stage.Add("Ground", MeshGenerators.Plane(18f, 18f, 4), Vector3.Zero);
+            stage.Add("Box", MeshGenerators.Box(new Vector3(2f, 1f, 2f)), new Vector3(0f, 0.5f, 0f));
+            stage.AddSun(new Vector3(35f, 150f, 0f));
+            stage.AddCamera(Vector3.Normalize(new Vector3(0.55f, 0.45f, -1f)) * 4.8f + new Vector3(0f, 0.5f, 0f), new Vector3(0f, 0.5f, 0f), fieldOfView: 45f).NearClipPlane = 0.01f;
+        },
         ["bent skinned chain"] = stage =>
         {
             stage.Add("Ground", MeshGenerators.Plane(20f, 20f, 4), Vector3.Zero);

@@ -136,7 +136,8 @@ public static class EngineSceneTypes
             MaterialSurfaces.SetAlphaClip(material, cutoff);
         }
 
-        if (f.OptionalString("texture") is { } texture)
+        // A texture is an image file made into a GPU resource; a read for geometry neither needs nor opens it.
+        if (f.OptionalString("texture") is { } texture && context.Mode == SceneReadMode.Full)
         {
             var path = context.ResolvePath(f, "texture", texture);
             try

@@ -36,17 +36,27 @@ public static class SceneFileReader
     /// it includes) created are destroyed and changes outside the scene are not made; the caller removes the
     /// scene's objects.
     /// </summary>
-    public static SceneReadContext Read(Scene scene, string file)
+    public static SceneReadContext Read(Scene scene, string file) => ReadFiles(scene, file, SceneReadMode.Full)[^1];
+
+    /// <summary>
+    /// Reads a scene file in a mode and returns the contexts of every file read, included files first and
+    /// <paramref name="file"/> last. Cleans up after an error as <see cref="Read(Scene, string)"/> does.
+    /// </summary>
+    internal static IReadOnlyList<SceneReadContext> ReadFiles(Scene scene, string file, SceneReadMode mode)
     {
-        var load = new Load(scene);
+        var load = new Load(scene, mode);
         try
         {
-            var context = ReadFile(load, file, null, null);
+            ReadFile(load, file, null, null);
 
-            // Every file read without error: now their scene-wide changes, included files first.
-            foreach (var read in load.Finished)
+            // Every file read without error: now their scene-wide changes, included files first. A read for
+            // geometry changes nothing outside its scene.
+            if (mode == SceneReadMode.Full)
             {
-                read.RunAfterLoad();
+                foreach (var read in load.Finished)
+                {
+                    read.RunAfterLoad();
+                }
             }
 
             // The scene owns what its files created (meshes, materials), so unloading it releases them too.
@@ -55,7 +65,7 @@ public static class SceneFileReader
                 read.TransferOwnedTo(scene);
             }
 
-            return context;
+            return load.Finished;
         }
         catch
         {
@@ -79,7 +89,7 @@ public static class SceneFileReader
     {
         var doc = SceneReadContext.Parse(file);
         load.Documents.Add(doc);
-        var context = new SceneReadContext(load.Scene, file);
+        var context = new SceneReadContext(load.Scene, file, load.Mode);
         load.Started.Add(context);
         load.Chain.Add(Path.GetFullPath(file));
         ReadDocument(load, context, doc.RootElement, frame, exclude);
@@ -278,10 +288,12 @@ public static class SceneFileReader
         }
     }
 
-    /// <summary>One load: the files read so far (in start and in finish order), the include chain and the parsed documents.</summary>
-    private sealed class Load(Scene scene)
+    /// <summary>One load: its mode, the files read so far (in start and in finish order), the include chain and the parsed documents.</summary>
+    private sealed class Load(Scene scene, SceneReadMode mode)
     {
         public Scene Scene { get; } = scene;
+
+        public SceneReadMode Mode { get; } = mode;
 
         public List<SceneReadContext> Started { get; } = new();
 

@@ -16,14 +16,18 @@ public sealed class SceneReadContext
     private readonly List<Action> afterLoad = new();
     private readonly List<Core.HalvexObject> owned = new();
 
-    internal SceneReadContext(Scene scene, string file)
+    internal SceneReadContext(Scene scene, string file, SceneReadMode mode)
     {
         Scene = scene;
         File = file;
+        Mode = mode;
         Directory = Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".";
     }
 
     public Scene Scene { get; }
+
+    /// <summary>What the read builds; in <see cref="SceneReadMode.Geometry"/> readers leave out what needs a graphics device.</summary>
+    public SceneReadMode Mode { get; }
 
     public string File { get; }
 

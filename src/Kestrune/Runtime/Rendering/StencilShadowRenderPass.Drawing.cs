@@ -19,6 +19,7 @@ public sealed partial class StencilShadowRenderPass
     public const int GpuDepthFailPass = 2;
     public const int DebugGpuPass = 3;
     public const int ClearCasterSelfShadowPass = 4;
+    public const int CpuVolumeFillPass = 5;
 
     // Composite shader passes (15 and up belong to the lighting path).
     public const int CompositePass = 0;
@@ -56,6 +57,9 @@ public sealed partial class StencilShadowRenderPass
     public static readonly int VolumeWorldPositionsId = Shader.PropertyToId("_VolumeWorldPositions");
 
     private static readonly RenderFunc<PassData, RasterGraphContext> ExecutePassFunc = static (data, context) => ExecutePass(data, context);
+
+    private static readonly CustomCommandHandler BeginFillFrameFunc = static (_, in args) =>
+        ((VolumeFillProbe)args.Object0!).BeginFrame((long)args.Int0 * args.Int1);
 
     /// <summary>Counter mask, self-shadow keyword, extrusion vector and near-cap bias on the volume material.</summary>
     public void SetVolumeMaterialState(int counterMask, Vector3 extrusionVector, DepthStencilFormat depthFormat, Camera camera)
@@ -113,6 +117,11 @@ public sealed partial class StencilShadowRenderPass
         {
             UnionCaptureFrame = Halvex.Runtime.Time.FrameCount;
         }
+
+        var target = cameraData.TargetDescriptor;
+        data.FillProbe = FillProbe;
+        data.TargetPixels = target.Width * target.Height;
+        data.TargetSamplesPerPixel = Math.Max(1, target.MsaaSamples);
 
         data.VolumeBuffers.UseBuffers(builder);
         if (sceneDepth.IsValid)
@@ -175,6 +184,11 @@ public sealed partial class StencilShadowRenderPass
         DrawFullScreen(cmd, data, CompositePass);
         DrawFullScreen(cmd, data, ClearStencilPass);
 
+        if (data.FillProbe is { } probe)
+        {
+            MeasureVolumeFill(cmd, data, probe);
+        }
+
         if (data.DebugVisualization)
         {
             DrawDebugVolumes(cmd, data);
@@ -219,14 +233,52 @@ public sealed partial class StencilShadowRenderPass
     }
 
     /// <summary>Counts one volume into the counter bits.</summary>
-    public static void DrawVolume(CommandList cmd, PassData data, in VolumeDraw draw)
+    public static void DrawVolume(CommandList cmd, PassData data, in VolumeDraw draw) => DrawVolume(cmd, data, draw, CpuDepthFailPass);
+
+    private static void DrawVolume(CommandList cmd, PassData data, in VolumeDraw draw, int cpuPass)
     {
         // GPU volumes are drawn from the GPU backend's packets; this build has none.
         if (!draw.IsGpu && (uint)draw.Packet < (uint)data.CpuPackets.Count)
         {
-            DrawCpuVolume(cmd, data.CpuPackets[draw.Packet], data.VolumeMaterial, CpuDepthFailPass);
+            DrawCpuVolume(cmd, data.CpuPackets[draw.Packet], data.VolumeMaterial, cpuPass);
         }
     }
+
+    /// <summary>
+    /// Counts the fragments of every volume the pass draws, once inside its scissor and once over the whole
+    /// target. Without scissors nothing would know a volume's scissor is empty, so those count too.
+    /// </summary>
+    public static void MeasureVolumeFill(CommandList cmd, PassData data, VolumeFillProbe probe)
+    {
+        cmd.AddCustom(BeginFillFrameFunc, new CustomCommandArgs(probe, Int0: data.TargetPixels, Int1: data.TargetSamplesPerPixel));
+        cmd.BeginFragmentCount(probe.Scissored);
+        for (var i = 0; i < data.VolumeDraws.Count; i++)
+        {
+            var draw = data.VolumeDraws[i];
+            if (IsCountedVolume(draw) && !draw.Scissor.IsEmpty)
+            {
+                cmd.EnableScissor(ToPixels(draw.Scissor));
+                DrawVolume(cmd, data, draw, CpuVolumeFillPass);
+            }
+        }
+
+        cmd.DisableScissor();
+        cmd.EndFragmentCount(probe.Scissored);
+        cmd.BeginFragmentCount(probe.Unscissored);
+        for (var i = 0; i < data.VolumeDraws.Count; i++)
+        {
+            var draw = data.VolumeDraws[i];
+            if (IsCountedVolume(draw))
+            {
+                DrawVolume(cmd, data, draw, CpuVolumeFillPass);
+            }
+        }
+
+        cmd.EndFragmentCount(probe.Unscissored);
+    }
+
+    private static bool IsCountedVolume(in VolumeDraw draw) =>
+        draw.Shading.Kind is CasterShadowKind.Opaque or CasterShadowKind.UniformTransparent;
 
     public static void DrawCpuVolume(CommandList cmd, in ShadowVolumeCpuDrawPacket packet, Material material, int pass)
     {
@@ -361,6 +413,15 @@ public sealed partial class StencilShadowRenderPass
 
         /// <summary>Where to copy the folded stencil for inspection, or null.</summary>
         public RenderTexture? UnionCapture { get; set; }
+
+        /// <summary>Counts the volumes' fill with and without scissors when set (measuring only).</summary>
+        public VolumeFillProbe? FillProbe { get; set; }
+
+        /// <summary>Pixels of the camera target (width x height).</summary>
+        public int TargetPixels { get; set; }
+
+        /// <summary>MSAA samples per pixel of the camera target.</summary>
+        public int TargetSamplesPerPixel { get; set; } = 1;
 
         /// <summary>Writes the light's globals into the command list being executed.</summary>
         public CommandListShaderGlobals Globals { get; } = new();

@@ -134,6 +134,12 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     /// <summary>Engine frame of the last raster pass recorded with <see cref="UnionCapture"/> attached; -1 before any.</summary>
     public static int UnionCaptureFrame { get; private set; } = -1;
 
+    /// <summary>
+    /// When set, every recorded frame also measures the volumes' fill with and without scissors. It costs
+    /// about as much fill again as the volumes themselves: for measurements, never on by default.
+    /// </summary>
+    public static VolumeFillProbe? FillProbe { get; set; }
+
     /// <summary>The camera goes through the lighting path.</summary>
     public bool UsesLighting { get; private set; }
 
