@@ -80,8 +80,11 @@ public sealed class GuiRenderer : IDisposable
 
         cmd.SetGlobalBuffer(QuadsId, quads);
         cmd.SetGlobalVector(ScreenId, new Vector4(screen.X, screen.Y, 0f, 0f));
-        foreach (var run in batch.Runs)
+        // Index the read-only list: foreach would box its enumerator every frame.
+        var runs = batch.Runs;
+        for (var i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var texture = run.Texture ?? (run.AtlasPage >= 0 && run.AtlasPage < pages.Count ? pages[run.AtlasPage] : null);
             if (run.HasTexture && (texture is null || texture.IsDisposed))
             {

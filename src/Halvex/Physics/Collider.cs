@@ -19,6 +19,8 @@ public abstract class Collider : Behaviour
 
     private Vector3 center;
     private PhysicsBody? body;
+    private RigidBodyShape? builtShape;
+    private Vector3 builtScale;
     private bool ownsBody;
     private bool warnedNested;
 
@@ -56,12 +58,23 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnDisable() => Refresh();
 
-    /// <summary>Builds the Jitter shape for the given world scale, offset by the centre.</summary>
+    /// <summary>
+    /// The Jitter shape for the given world scale, offset by the centre. The last shape built is kept and
+    /// handed out again while the collider's size, centre and scale are unchanged and it sits in no body:
+    /// a collider switched off and on (a pooled body's respawn) then joins again without allocating.
+    /// </summary>
     internal RigidBodyShape BuildShape(Vector3 lossyScale)
     {
+        if (builtShape is { RigidBody: null } && builtScale == lossyScale)
+        {
+            return builtShape;
+        }
+
         var core = CreateShape(Vector3.Abs(lossyScale));
         var offset = ScaledOffset(lossyScale);
-        return offset == Vector3.Zero ? core : new TransformedShape(core, JitterConvert.ToJitter(offset));
+        builtShape = offset == Vector3.Zero ? core : new TransformedShape(core, JitterConvert.ToJitter(offset));
+        builtScale = lossyScale;
+        return builtShape;
     }
 
     /// <summary>The unit shape at this absolute world scale, centred on the origin.</summary>
@@ -72,8 +85,12 @@ public abstract class Collider : Behaviour
 
     private protected static float Dimension(float value) => MathF.Max(value, MinimumDimension);
 
-    /// <summary>Size, centre or scale changed: a simulated collider swaps in a new shape.</summary>
-    private protected void ShapeChanged() => body?.RebuildCollider(this);
+    /// <summary>Size or centre changed: the kept shape is stale, and a simulated collider swaps in a new one.</summary>
+    private protected void ShapeChanged()
+    {
+        builtShape = null;
+        body?.RebuildCollider(this);
+    }
 
     /// <summary>Puts the shape where the collider's state says it belongs: a rigid body, its own static body, or nowhere.</summary>
     internal void Refresh()

@@ -5,6 +5,7 @@ using Halvex.Physics;
 using Halvex.Rendering;
 using Halvex.Runtime;
 using Halvex.Scenes;
+using Kestrune.Runtime.Discovery;
 
 namespace Kestrune.Showcase.Showcase;
 
@@ -147,9 +148,18 @@ public sealed class ShowcasePhysicsFlow : Behaviour
 
     private void SetRenderer(int i, bool enabled)
     {
-        if (HalvexObject.Alive(bodyRenderers[i]))
+        var renderer = bodyRenderers[i];
+        if (!HalvexObject.Alive(renderer) || renderer!.Enabled == enabled)
         {
-            bodyRenderers[i]!.Enabled = enabled;
+            return;
+        }
+
+        renderer.Enabled = enabled;
+        if (enabled)
+        {
+            // A body shown for the first time is a new shadow caster: without this it would fall without
+            // a shadow until the next periodic discovery scan, up to a second later.
+            ShadowCasterDiscovery.RequestRefresh();
         }
     }
 

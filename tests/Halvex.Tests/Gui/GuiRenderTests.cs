@@ -148,6 +148,42 @@ public sealed class GuiRenderTests(GlFixture gl)
         Assert.Equal(1f - 128f / 255f, Red(pixels, 140, 20), 3);
     });
 
+    [Fact]
+    public void Recording_a_repaint_again_allocates_nothing() => gl.Run(device =>
+    {
+        // Text, a textured box and text again: three runs, drawn every frame by the GUI pass.
+        using var gui = new GuiHarness(new Vector2(Width, Height));
+        using var texture = new Texture2D(4, 4, TextureFormat.RGBA32, name: "gui allocation test");
+        texture.Apply(false);
+        var style = new GuiStyle("text") { FontSize = 16f };
+        var box = new GuiStyle("box");
+        box.Normal.Background = texture;
+        gui.Frame(() =>
+        {
+            GuiApi.Label(new Rect(4f, 4f, 200f, 20f), "Kestrune 42", style);
+            GuiApi.Box(new Rect(10f, 30f, 20f, 20f), null, box);
+            GuiApi.Label(new Rect(40f, 30f, 200f, 20f), "runs", style);
+        });
+        using var renderer = new GuiRenderer(gui.Context, "gui allocation test");
+        var cmd = new CommandList("gui allocation test");
+        for (var frame = 0; frame < 5; frame++)
+        {
+            cmd.Clear();
+            renderer.Render(cmd, Width, Height);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 100; frame++)
+        {
+            cmd.Clear();
+            renderer.Render(cmd, Width, Height);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(renderer.LastDrawCount >= 3, $"Only {renderer.LastDrawCount} draws were recorded.");
+        Assert.True(allocated == 0, $"100 recordings of the repaint allocated {allocated} bytes.");
+    });
+
     private static float[] Render(Action onGui, out GuiRenderer renderer)
     {
         using var gui = new GuiHarness(new Vector2(Width, Height));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvex.Physics;
+using Jitter2.Collision;
 
 namespace Halvex.Tests.Physics;
 
@@ -40,4 +41,149 @@ public sealed class AllocationTests : PhysicsTestBase
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_pool_of_bodies_dropped_again_and_again_into_a_pile_allocates_nothing_once_warm()
+    {
+        // The showcase's stream: every few steps the next pooled body is made kinematic, loses its collider,
+        // jumps above a walled basin and drops again, so the pile keeps changing: contacts begin and end,
+        // islands merge and split, and shapes leave and rejoin the world.
+        Ground();
+        Basin();
+        var bodies = new Rigidbody[12];
+        var colliders = new Collider[bodies.Length];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var go = Create($"pooled {i}", new Vector3(i * 2f, 1f, 40f));
+            bodies[i] = go.AddComponent<Rigidbody>();
+            colliders[i] = (i % 4) switch
+            {
+                0 => go.AddComponent<SphereCollider>(),
+                1 => go.AddComponent<CapsuleCollider>(),
+                2 => go.AddComponent<BoxCollider>(),
+                _ => go.AddComponent(new BoxCollider { Size = new Vector3(0.6f, 0.3f, 0.9f), Center = new Vector3(0f, 0.1f, 0f) }),
+            };
+            go.Transform.LocalScale = new Vector3(0.6f);
+            bodies[i].IsKinematic = true;
+            colliders[i].Enabled = false;
+        }
+
+        World.InvokeFixedUpdate = false;
+        var next = 0;
+        void Steps(int count, ref int step)
+        {
+            for (var end = step + count; step < end; step++)
+            {
+                if (step % 17 == 0)
+                {
+                    var i = next;
+                    next = (next + 1) % bodies.Length;
+                    bodies[i].IsKinematic = true;
+                    colliders[i].Enabled = false;
+                    var offset = new Vector3(1.65f * MathF.Sin(2.3999631f * i), 5f + 0.35f * (i % 3), 1.65f * MathF.Cos(2.3999631f * i));
+                    bodies[i].Teleport(offset, EulerAngles.ToQuaternion(new Vector3(37f * i, 71f * i, 13f * i)));
+                    bodies[i].IsKinematic = false;
+                    bodies[i].Velocity = Vector3.Zero;
+                    bodies[i].AngularVelocity = Vector3.Zero;
+                    bodies[i].WakeUp();
+                    colliders[i].Enabled = true;
+                }
+
+                World.Simulate(Dt);
+            }
+        }
+
+        // Jitter's bookkeeping grows to the busiest step it has seen: six rounds of the pool let the pile
+        // reach its size; the next four must not allocate.
+        var step = 0;
+        Steps(6 * 17 * bodies.Length, ref step);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(4 * 17 * bodies.Length, ref step);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"{4 * 17 * bodies.Length} steps of the stream allocated {allocated} bytes.");
+    }
+
+    [Fact]
+    public void A_settled_pile_leaves_every_island_and_moving_body_room_for_the_pile()
+    {
+        // Jitter hands its pooled islands to whatever island forms next and grows their body sets on demand:
+        // unless every island has room for the largest pile, merges keep allocating long after the pile formed.
+        Ground();
+        Basin();
+        for (var i = 0; i < 16; i++)
+        {
+            // A column of bodies dropped onto each other: they topple into one heap.
+            var position = new Vector3(0.15f * (i % 3) - 0.15f, 0.5f + 0.65f * i, 0.1f * (i % 2));
+            if (i % 2 == 0)
+            {
+                Cube(position, new Vector3(0.5f), $"cube {i}");
+            }
+            else
+            {
+                Ball(position, 0.3f, $"ball {i}");
+            }
+        }
+
+        // The largest island and the most contacts of a moving body in any step: the heap forms, topples
+        // and settles.
+        var native = World.Native;
+        var largest = 0;
+        var mostContacts = 0;
+        for (var step = 0; step < 240; step++)
+        {
+            World.Step(Dt);
+            for (var i = 0; i < native.Islands.Count; i++)
+            {
+                largest = Math.Max(largest, native.Islands[i].Bodies.Count);
+            }
+
+            foreach (var body in Moving(native))
+            {
+                mostContacts = Math.Max(mostContacts, body.Contacts.Count);
+            }
+        }
+
+        Assert.True(JitterCapacityReserve.Available, "The reserve could not reach Jitter's collections (a Jitter2 upgrade renamed them?).");
+        Assert.True(largest >= 6, $"The bodies did not pile up: largest island {largest}.");
+        Assert.True(mostContacts >= 3, $"No body touched several others: {mostContacts} contacts at most.");
+
+        // Live islands and the pool Jitter hands out next, once singles, may each hold the heap next time.
+        var islands = new List<Island>((Stack<Island>)typeof(Jitter2.World).GetField("islandPool", NonPublicInstance)!.GetValue(native)!);
+        for (var i = 0; i < native.Islands.Count; i++)
+        {
+            islands.Add(native.Islands[i]);
+        }
+
+        var bodySet = typeof(Island).GetField("InternalBodies", NonPublicInstance)!;
+        Assert.All(islands, island => Assert.True(((HashSet<Jitter2.Dynamics.RigidBody>)bodySet.GetValue(island)!).EnsureCapacity(0) >= largest));
+        var contactSet = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", NonPublicInstance)!;
+        Assert.All(Moving(native), body => Assert.True(((HashSet<Jitter2.Dynamics.Arbiter>)contactSet.GetValue(body)!).EnsureCapacity(0) >= mostContacts));
+    }
+
+    private static List<Jitter2.Dynamics.RigidBody> Moving(Jitter2.World native)
+    {
+        var moving = new List<Jitter2.Dynamics.RigidBody>();
+        for (var i = 0; i < native.RigidBodies.Count; i++)
+        {
+            if (native.RigidBodies[i].MotionType != Jitter2.Dynamics.MotionType.Static)
+            {
+                moving.Add(native.RigidBodies[i]);
+            }
+        }
+
+        return moving;
+    }
+
+    private const System.Reflection.BindingFlags NonPublicInstance = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+
+    private void Basin()
+    {
+        Wall(new Vector3(0f, 0.35f, 2.6f), new Vector3(5.6f, 0.7f, 0.3f));
+        Wall(new Vector3(0f, 0.35f, -2.6f), new Vector3(5.6f, 0.7f, 0.3f));
+        Wall(new Vector3(2.65f, 0.35f, 0f), new Vector3(0.3f, 0.7f, 4.9f));
+        Wall(new Vector3(-2.65f, 0.35f, 0f), new Vector3(0.3f, 0.7f, 4.9f));
+    }
+
+    private void Wall(Vector3 position, Vector3 size) => Create("wall", position).AddComponent<BoxCollider>().Size = size;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvex.Physics;
 using Halvex.Rendering;
+using Kestrune.Runtime.Discovery;
 using Kestrune.Showcase.Showcase;
 
 namespace Kestrune.Showcase.Tests.Showcase;
@@ -108,6 +109,45 @@ public sealed class PhysicsFlowTests : AnimatorTestBase
         Assert.True(bodies[0].Transform.Position.Y < start.Y - 0.5f, $"The body did not fall: {start} -> {bodies[0].Transform.Position}.");
     }
 
+    [Fact]
+    public void Showing_a_body_for_the_first_time_asks_for_a_caster_scan_and_later_drops_do_not()
+    {
+        // The caster discovery would otherwise find a newly shown body only at its next periodic scan,
+        // and the body would fall without a shadow until then.
+        var (_, bodies) = Pool(3);
+        for (var drop = 0; drop < 2 * bodies.Length; drop++)
+        {
+            var generation = ShadowCasterDiscovery.Generation;
+            FrameUntilNextDrop();
+            var expected = drop < bodies.Length ? 1 : 0;
+            Assert.Equal(expected, ShadowCasterDiscovery.Generation - generation);
+        }
+    }
+
+    [Fact]
+    public void A_running_stream_allocates_nothing_once_every_body_has_dropped()
+    {
+        var ground = Create("ground", new Vector3(0f, -0.5f, 0f)).AddComponent<BoxCollider>();
+        ground.Size = new Vector3(40f, 1f, 40f);
+        var (_, bodies) = Pool(5);
+        for (var frame = 0; frame < 3 * 17 * bodies.Length; frame++)
+        {
+            Frame(1f / 60f);
+            World.Simulate(1f / 60f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 3 * 17 * bodies.Length; frame++)
+        {
+            Frame(1f / 60f);
+            World.Simulate(1f / 60f);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"Three rounds of the stream allocated {allocated} bytes.");
+        Assert.All(bodies, b => Assert.True(b.GameObject.GetComponent<MeshRenderer>()!.Enabled));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-0.1f)]
@@ -116,6 +156,17 @@ public sealed class PhysicsFlowTests : AnimatorTestBase
     {
         var flow = Create("flow").AddComponent<ShowcasePhysicsFlow>();
         Assert.Throws<ArgumentOutOfRangeException>(() => flow.SpawnInterval = interval);
+    }
+
+    // Frames of 0.1 s: the first drops at once, then one every 0.28 s, so at most three frames apart.
+    private static void FrameUntilNextDrop()
+    {
+        var flow = Halvex.Scenes.SceneManager.FindFirstObjectByType<ShowcasePhysicsFlow>()!;
+        var next = flow.NextBody;
+        while (flow.NextBody == next)
+        {
+            Frame(0.1f);
+        }
     }
 
     private (ShowcasePhysicsFlow Flow, Rigidbody[] Bodies) Pool(int count)
