@@ -27,7 +27,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly World native;
     private readonly List<PhysicsBody> bodies = new(64);
     private readonly DynamicTree.RayCastFilterPre rayFilter;
-    private readonly JitterCapacityReserve reserve = new();
     private float fixedDelta = DefaultFixedDelta;
     private int maxStepsPerFrame = 8;
     private double accumulator;
@@ -165,9 +164,6 @@ public sealed class PhysicsWorld : IDisposable
 
     internal World Native => native;
 
-    /// <summary>The room kept in Jitter's bookkeeping so steady steps allocate nothing.</summary>
-    internal JitterCapacityReserve CapacityReserve => reserve;
-
     /// <summary>
     /// Adds a frame's time and runs as many whole fixed steps as it completes (at most
     /// <see cref="MaxStepsPerFrame"/>), each preceded by the behaviours' FixedUpdate when
@@ -221,7 +217,6 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         native.Step(fixedDelta, MultiThreaded);
-        reserve.AfterStep(native);
         for (var i = 0; i < bodies.Count; i++)
         {
             bodies[i].PostStep();
