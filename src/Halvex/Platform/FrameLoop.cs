@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Halvex.Core;
 using Halvex.Diagnostics;
 using Halvex.Graphics;
@@ -14,6 +13,9 @@ namespace Halvex.Platform;
 /// <summary>
 /// The engine's frame: window events to input, time, fixed physics steps, behaviours, rendering, readbacks,
 /// present and deferred destroys. Headless runs can use a fixed step so results do not depend on speed.
+/// The loop owns presentation: <see cref="QualitySettings.VSyncCount"/> and
+/// <see cref="Application.TargetFrameRate"/> are read at the start of every frame (see <see cref="FramePacer"/>),
+/// and the window's size and density are published to <see cref="Screen"/>.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -22,15 +24,24 @@ public sealed class FrameLoop
     private readonly SdlInputMapper mapper = new();
     private readonly List<InputEvent> mapped = new(64);
     private readonly SdlEventHandler onEvent;
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly IFrameTimer timer;
     private double lastFrameStart;
 
-    public FrameLoop(GraphicsContext context, GraphicsDevice device)
+    /// <param name="timer">The clock and sleeps; the system's when null.</param>
+    public FrameLoop(GraphicsContext context, GraphicsDevice device, IFrameTimer? timer = null)
     {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(device);
         this.context = context;
         this.device = device;
+        this.timer = timer ?? SystemFrameTimer.Instance;
+        Pacer = new FramePacer(context, this.timer);
         onEvent = OnSdlEvent;
+        PublishScreen();
     }
+
+    /// <summary>How frames are presented: the swap interval and the timer schedule chosen this frame.</summary>
+    public FramePacer Pacer { get; }
 
     /// <summary>Draws the frame (the pipeline); called after LateUpdate.</summary>
     public Action? Render { get; set; }
@@ -61,20 +72,20 @@ public sealed class FrameLoop
 
     public void RunFrame()
     {
-        var start = clock.Elapsed.TotalSeconds;
+        var start = timer.Now;
         var delta = FixedFrameDelta ?? (FramesRun == 0 ? 1.0 / 60.0 : start - lastFrameStart);
         lastFrameStart = start;
 
         Profiler.BeginFrame();
 
+        // The settings as they stand now decide how this frame presents; changes made during it apply next frame.
+        Pacer.BeginFrame(QualitySettings.VSyncCount, Application.TargetFrameRate, FixedFrameDelta is not null);
+
         // Events first, so behaviours see this frame's input.
         Input.Input.BeginFrame();
         mapped.Clear();
         context.PollEvents(onEvent);
-        if (Screen.Width != context.Width || Screen.Height != context.Height)
-        {
-            Screen.SetSize(context.Width, context.Height);
-        }
+        PublishScreen();
 
         Time.Advance(delta);
         PhysicsWorld.Default.Simulate(Time.DeltaTime);
@@ -89,10 +100,24 @@ public sealed class FrameLoop
         device.EndFrame();
         AfterRender?.Invoke();
         Profiler.EndFrame();
+        Pacer.WaitForPresent();
         context.SwapBuffers();
         HalvexObject.FlushPendingDestroys();
         FramesRun++;
-        Throttle(start);
+    }
+
+    // The window is the truth while the loop runs: a stale or reset Screen takes its values again.
+    private void PublishScreen()
+    {
+        if (Screen.Width != context.Width || Screen.Height != context.Height)
+        {
+            Screen.SetSize(context.Width, context.Height);
+        }
+
+        if (Screen.Dpi != context.Dpi)
+        {
+            Screen.Dpi = context.Dpi;
+        }
     }
 
     private void OnSdlEvent(in SDL_Event e)
@@ -102,27 +127,6 @@ public sealed class FrameLoop
         for (var i = first; i < mapped.Count; i++)
         {
             Input.Input.Process(mapped[i]);
-        }
-    }
-
-    // Honour the frame-rate cap in real time; fixed-step headless runs go as fast as they can.
-    private void Throttle(double start)
-    {
-        var target = Application.TargetFrameRate;
-        if (target <= 0 || FixedFrameDelta is not null)
-        {
-            return;
-        }
-
-        var remaining = 1.0 / target - (clock.Elapsed.TotalSeconds - start);
-        if (remaining > 0.002)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
-        }
-
-        while (clock.Elapsed.TotalSeconds - start < 1.0 / target)
-        {
-            Thread.SpinWait(64);
         }
     }
 }

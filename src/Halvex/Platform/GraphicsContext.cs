@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Halvex.Diagnostics;
+using Halvex.Runtime;
 using SDL;
 using Silk.NET.OpenGL;
 using static SDL.SDL3;
@@ -10,7 +11,7 @@ namespace Halvex.Platform;
 /// An SDL3 window with an OpenGL 4.5 core context, current on the thread that created it. Headless mode
 /// uses SDL's offscreen driver and a hidden window: a real GL context through EGL without a display.
 /// </summary>
-public sealed unsafe class GraphicsContext : IDisposable
+public sealed unsafe class GraphicsContext : IDisposable, IPresentSurface
 {
     private const int MaxKeptMessages = 256;
 
@@ -19,7 +20,6 @@ public sealed unsafe class GraphicsContext : IDisposable
     private readonly DebugProc? debugProc;
     private SDL_Window* window;
     private SDL_GLContextState* context;
-    private bool vsync;
     private bool disposed;
 
     public GraphicsContext(GraphicsContextOptions? options = null)
@@ -109,8 +109,10 @@ public sealed unsafe class GraphicsContext : IDisposable
             Gl.DebugMessageControl(DebugSource.DontCare, DebugType.DontCare, DebugSeverity.DontCare, 0, (uint*)null, true);
         }
 
-        VSync = options.VSync;
+        // Headless there is nothing to sync to; windows start as asked until a frame loop takes over.
+        TrySetSwapInterval(options.VSync && !IsHeadless ? 1 : 0);
         RefreshSize();
+        RefreshDisplay();
         ThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -143,16 +145,39 @@ public sealed unsafe class GraphicsContext : IDisposable
     /// <summary>Raised after the drawable size changed.</summary>
     public event Action<int, int>? Resized;
 
-    public bool VSync
+    /// <summary>
+    /// Pixels per inch of the drawable, from the window's display scale (scale 1 is 96 on desktops, 160 on
+    /// Android, 163 on iOS); 96 headless; 0 when SDL reports no scale. Kept current as the window moves
+    /// between displays or the scale setting changes.
+    /// </summary>
+    public float Dpi { get; private set; }
+
+    /// <summary>Refresh rate of the window's display in Hz; 0 when unknown and headless.</summary>
+    public double RefreshRate { get; private set; }
+
+    /// <summary>The swap interval last accepted; -1 when the driver accepted none.</summary>
+    public int SwapInterval { get; private set; } = -1;
+
+    /// <summary>
+    /// Asks to present every <paramref name="interval"/>-th vertical blank (0: at once). False when the
+    /// driver refuses it, and headless for any interval above 0 (there is no display to sync to).
+    /// </summary>
+    public bool TrySetSwapInterval(int interval)
     {
-        get => vsync;
-        set
+        CheckDisposed();
+        ArgumentOutOfRangeException.ThrowIfNegative(interval);
+        if (IsHeadless && interval > 0)
         {
-            CheckDisposed();
-            // Offscreen surfaces may refuse a swap interval; that is harmless, so the result is ignored.
-            SDL_GL_SetSwapInterval(value ? 1 : 0);
-            vsync = value;
+            return false;
         }
+
+        if (!SDL_GL_SetSwapInterval(interval))
+        {
+            return false;
+        }
+
+        SwapInterval = interval;
+        return true;
     }
 
     public void RequestQuit() => QuitRequested = true;
@@ -188,8 +213,17 @@ public sealed unsafe class GraphicsContext : IDisposable
                     QuitRequested = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    RefreshSize();
+                    RefreshDisplay();
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                     RefreshSize();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                case SDL_EventType.SDL_EVENT_DISPLAY_CONTENT_SCALE_CHANGED:
+                case SDL_EventType.SDL_EVENT_DISPLAY_CURRENT_MODE_CHANGED:
+                    RefreshDisplay();
                     break;
             }
 
@@ -279,6 +313,31 @@ public sealed unsafe class GraphicsContext : IDisposable
             Height = h;
             Resized?.Invoke(w, h);
         }
+    }
+
+    // Scale 1 means the platform's reference density: 96 on desktops, Android's density-independent pixel
+    // (160 per inch), the iPhone's point grid (163 per inch; iPads are coarser, near 132).
+    private static float ReferenceDpi => OperatingSystem.IsAndroid() ? 160f : OperatingSystem.IsIOS() ? 163f : Screen.DefaultDpi;
+
+    private void RefreshDisplay()
+    {
+        if (IsHeadless)
+        {
+            Dpi = Screen.DefaultDpi;
+            RefreshRate = 0;
+            return;
+        }
+
+        var display = SDL_GetDisplayForWindow(window);
+        var scale = SDL_GetWindowDisplayScale(window);
+        if (!(scale > 0f) && display != 0)
+        {
+            scale = SDL_GetDisplayContentScale(display);
+        }
+
+        Dpi = scale > 0f && float.IsFinite(scale) ? scale * ReferenceDpi : 0f;
+        var mode = display != 0 ? SDL_GetCurrentDisplayMode(display) : null;
+        RefreshRate = mode != null && mode->refresh_rate > 0f && float.IsFinite(mode->refresh_rate) ? mode->refresh_rate : 0;
     }
 
     private void OnDebugMessage(GLEnum source, GLEnum type, int id, GLEnum severity, int length, nint message, nint userParam)

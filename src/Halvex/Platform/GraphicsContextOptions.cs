@@ -21,6 +21,10 @@ public sealed record GraphicsContextOptions
         = true;
 #endif
 
+    /// <summary>
+    /// Sync to every vertical blank until a <see cref="FrameLoop"/> takes the swap interval over from the
+    /// quality settings on its first frame. Headless contexts never sync.
+    /// </summary>
     public bool VSync { get; init; } = true;
 
     public bool Resizable { get; init; } = true;

@@ -48,7 +48,6 @@ public static class ShowcaseApp
             Width = options.Width,
             Height = options.Height,
             Headless = options.Headless ? true : null,
-            VSync = !options.Headless,
         });
         using var device = new GraphicsDevice(context);
         try
@@ -57,7 +56,6 @@ public static class ShowcaseApp
             QuorPipeline.GuiRenderer = GuiSystem.Install();
             ApplySettings(options.Settings);
             ShowcaseHud.ResetPlayModeState();
-            QualitySettings.VSyncCount = context.VSync ? 1 : 0;
 
             // Scenes play from the moment they load: the overlay attaches to the shadow feature and the
             // tour takes its camera while the scene is built, before the first frame.
@@ -88,17 +86,12 @@ public static class ShowcaseApp
             camera.GameObject.AddComponent<QuitOnEscape>();
 
             var statistics = options.StatsPath is null ? null : new FrameStatistics();
-            var headless = options.Headless;
             var loop = new FrameLoop(context, device)
             {
                 MaxFrames = options.Frames,
                 FixedFrameDelta = options.Headless ? 1.0 / 60.0 : null,
                 Render = static () => QuorPipeline.RenderFrame(),
-                AfterRender = () =>
-                {
-                    FollowVSyncSetting(context, headless);
-                    statistics?.EndFrame();
-                },
+                AfterRender = () => statistics?.EndFrame(),
             };
             if (!options.Headless)
             {
@@ -179,17 +172,6 @@ public static class ShowcaseApp
         }
 
         SelectRenderingPath(camera, path);
-    }
-
-    // The frame loop presents with the window's swap interval; the quality setting (the panel's frame-rate
-    // limit turns it off) decides it.
-    private static void FollowVSyncSetting(GraphicsContext context, bool headless)
-    {
-        var wanted = QualitySettings.VSyncCount > 0;
-        if (!headless && context.VSync != wanted)
-        {
-            context.VSync = wanted;
-        }
     }
 
     /// <summary>Registers the engine's and the plug-in's file types and loads shaders and the pipeline asset.</summary>
