@@ -701,48 +701,18 @@ public sealed partial class CommandList
     // ---- profiling and extension ----
 
     /// <summary>Opens a named group (shown by GL debuggers); pair with <see cref="EndSample"/>.</summary>
-    public void BeginSample(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        ref var c = ref Add(CommandKind.BeginSample);
-        c.O0 = name;
-    }
+    public void BeginSample(string name) => AddMarker(CommandKind.BeginSample, name);
 
-    public void EndSample(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        ref var c = ref Add(CommandKind.EndSample);
-        c.O0 = name;
-    }
+    public void EndSample(string name) => AddMarker(CommandKind.EndSample, name);
 
-    public void BeginGpuTimer(GpuTimer timer)
-    {
-        ArgumentNullException.ThrowIfNull(timer);
-        ref var c = ref Add(CommandKind.BeginTimer);
-        c.O0 = timer;
-    }
+    public void BeginGpuTimer(GpuTimer timer) => AddMarker(CommandKind.BeginTimer, timer);
 
-    public void EndGpuTimer(GpuTimer timer)
-    {
-        ArgumentNullException.ThrowIfNull(timer);
-        ref var c = ref Add(CommandKind.EndTimer);
-        c.O0 = timer;
-    }
+    public void EndGpuTimer(GpuTimer timer) => AddMarker(CommandKind.EndTimer, timer);
 
     /// <summary>Starts counting the samples that pass; pair with <see cref="EndFragmentCount"/>.</summary>
-    public void BeginFragmentCount(FragmentCounter counter)
-    {
-        ArgumentNullException.ThrowIfNull(counter);
-        ref var c = ref Add(CommandKind.BeginFragmentCount);
-        c.O0 = counter;
-    }
+    public void BeginFragmentCount(FragmentCounter counter) => AddMarker(CommandKind.BeginFragmentCount, counter);
 
-    public void EndFragmentCount(FragmentCounter counter)
-    {
-        ArgumentNullException.ThrowIfNull(counter);
-        ref var c = ref Add(CommandKind.EndFragmentCount);
-        c.O0 = counter;
-    }
+    public void EndFragmentCount(FragmentCounter counter) => AddMarker(CommandKind.EndFragmentCount, counter);
 
     /// <summary>Records a command defined elsewhere; <paramref name="handler"/> runs during execution.</summary>
     public void AddCustom(CustomCommandHandler handler, in CustomCommandArgs args)
@@ -758,6 +728,13 @@ public sealed partial class CommandList
         c.B = args.Int1;
         c.C = args.Int2;
         c.D = args.Int3;
+    }
+
+    // A command whose only operand is the object it opens or closes (a debug group, a timer, a counter).
+    private void AddMarker(CommandKind kind, object operand, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(operand))] string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(operand, name);
+        Add(kind).O0 = operand;
     }
 
     private ref Command Add(CommandKind kind)
