@@ -556,11 +556,7 @@ public sealed partial class CommandList
 
     public void SetComputeIntParam(ComputeShader shader, int id, int value)
     {
-        ArgumentNullException.ThrowIfNull(shader);
-        ref var c = ref Add(CommandKind.SetComputeInt);
-        c.O0 = shader;
-        c.A = -1;
-        c.B = id;
+        ref var c = ref AddComputeParam(CommandKind.SetComputeInt, shader, -1, id);
         c.C = value;
     }
 
@@ -568,11 +564,7 @@ public sealed partial class CommandList
 
     public void SetComputeFloatParam(ComputeShader shader, int id, float value)
     {
-        ArgumentNullException.ThrowIfNull(shader);
-        ref var c = ref Add(CommandKind.SetComputeFloat);
-        c.O0 = shader;
-        c.A = -1;
-        c.B = id;
+        ref var c = ref AddComputeParam(CommandKind.SetComputeFloat, shader, -1, id);
         c.F0 = value;
     }
 
@@ -580,38 +572,20 @@ public sealed partial class CommandList
 
     public void SetComputeVectorParam(ComputeShader shader, int id, Vector4 value)
     {
-        ArgumentNullException.ThrowIfNull(shader);
-        ref var c = ref Add(CommandKind.SetComputeVector);
-        c.O0 = shader;
-        c.A = -1;
-        c.B = id;
+        ref var c = ref AddComputeParam(CommandKind.SetComputeVector, shader, -1, id);
         c.V = value;
     }
 
     public void SetComputeMatrixParam(ComputeShader shader, int id, in Matrix4x4 value)
     {
-        ArgumentNullException.ThrowIfNull(shader);
-        ref var c = ref Add(CommandKind.SetComputeMatrix);
-        c.O0 = shader;
-        c.A = -1;
-        c.B = id;
+        ref var c = ref AddComputeParam(CommandKind.SetComputeMatrix, shader, -1, id);
         c.M = value;
     }
 
     /// <summary>Binds a buffer for one kernel (or every kernel with kernel -1).</summary>
     public void SetComputeBufferParam(ComputeShader shader, int kernel, int id, GraphicsBuffer? buffer)
     {
-        ArgumentNullException.ThrowIfNull(shader);
-        if (kernel != -1)
-        {
-            shader.CheckKernel(kernel);
-        }
-
-        ref var c = ref Add(CommandKind.SetComputeBuffer);
-        c.O0 = shader;
-        c.O1 = buffer;
-        c.A = kernel;
-        c.B = id;
+        AddComputeParam(CommandKind.SetComputeBuffer, shader, kernel, id).O1 = buffer;
     }
 
     public void SetComputeBufferParam(ComputeShader shader, int kernel, string name, GraphicsBuffer? buffer) =>
@@ -619,17 +593,7 @@ public sealed partial class CommandList
 
     public void SetComputeTextureParam(ComputeShader shader, int kernel, int id, Texture? texture)
     {
-        ArgumentNullException.ThrowIfNull(shader);
-        if (kernel != -1)
-        {
-            shader.CheckKernel(kernel);
-        }
-
-        ref var c = ref Add(CommandKind.SetComputeTexture);
-        c.O0 = shader;
-        c.O1 = texture;
-        c.A = kernel;
-        c.B = id;
+        AddComputeParam(CommandKind.SetComputeTexture, shader, kernel, id).O1 = texture;
     }
 
     /// <summary>Copies data into a buffer when the list executes (the data is copied now).</summary>
@@ -728,6 +692,22 @@ public sealed partial class CommandList
         c.B = args.Int1;
         c.C = args.Int2;
         c.D = args.Int3;
+    }
+
+    // A compute value or binding: the shader, the kernel (-1: every kernel) and the property id.
+    private ref Command AddComputeParam(CommandKind kind, ComputeShader shader, int kernel, int id)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        if (kernel != -1)
+        {
+            shader.CheckKernel(kernel);
+        }
+
+        ref var c = ref Add(kind);
+        c.O0 = shader;
+        c.A = kernel;
+        c.B = id;
+        return ref c;
     }
 
     // A command whose only operand is the object it opens or closes (a debug group, a timer, a counter).
