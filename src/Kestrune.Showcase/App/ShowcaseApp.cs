@@ -113,19 +113,22 @@ public static class ShowcaseApp
                 output.WriteLine(fill.Summary());
             }
 
+            // Each output is written on its own, statistics first: one that cannot be written (a full disk)
+            // is reported and the others are still kept.
+            var written = true;
             if (statistics is not null)
             {
-                statistics.Write(options.StatsPath!, FrameStatistics.CurrentShadowStats(), fill);
-                output.WriteLine($"wrote {options.StatsPath}");
+                var stats = FrameStatistics.CurrentShadowStats();
+                written &= Write(options.StatsPath!, "the statistics", stream => statistics.Write(stream, stats, fill), output, error);
             }
 
             if (options.CapturePath is { } capture)
             {
-                Capture(capture);
-                output.WriteLine($"wrote {capture}");
+                var pixels = CapturePixels(out var width, out var height);
+                written &= Write(capture, "the capture", stream => PngImage.WriteRgba8(stream, width, height, pixels, bottomUp: true), output, error);
             }
 
-            return 0;
+            return written ? 0 : 1;
         }
         finally
         {
@@ -284,16 +287,22 @@ public static class ShowcaseApp
         throw new UsageException($"the pipeline asset has no {path} renderer.");
     }
 
-    private static void Capture(string path)
+    private static byte[] CapturePixels(out int width, out int height)
     {
         var display = QuorPipeline.LastDisplay ?? throw new InvalidOperationException("No frame was rendered, so there is nothing to capture.");
-        var pixels = display.ReadColorRgba8();
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (directory is not null)
+        width = display.Width;
+        height = display.Height;
+        return display.ReadColorRgba8();
+    }
+
+    private static bool Write(string path, string what, Action<Stream> write, TextWriter output, TextWriter error)
+    {
+        if (!OutputFile.TryWrite(path, what, write, error))
         {
-            Directory.CreateDirectory(directory);
+            return false;
         }
 
-        PngImage.WriteRgba8(path, display.Width, display.Height, pixels, bottomUp: true);
+        output.WriteLine($"wrote {path}");
+        return true;
     }
 }

@@ -84,6 +84,7 @@ public static class CacheCommands
         command.SetAction(result =>
         {
             var tolerance = CommandValues.Weld(result.GetValue(weld));
+            KestruneCommandLine.CheckOutputs(("--output", result.GetValue(file)));
             var root = Resources.RequireAssetsRoot();
             var path = result.GetValue(file) ?? ShadowVolumeTopologyCacheFile.ResourcePath(root);
             var requested = result.GetValue(scenes) is { Length: > 0 } named ? named : Resources.SceneNames().ToArray();

@@ -66,22 +66,26 @@ public static class VerifyCommand
                 throw new UsageException("--diff must name a .png file.");
             }
 
+            KestruneCommandLine.CheckOutputs(("--diff", diffPath));
+
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
-            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error);
+            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error, out var diffWritten);
             Print(agreement, result.GetValue(json), output);
-            if (diffPath is not null && !result.GetValue(json))
+            if (diffPath is not null && diffWritten && !result.GetValue(json))
             {
                 output.WriteLine($"wrote {diffPath}");
             }
 
-            return agreement.Agreement >= min ? 0 : 1;
+            return agreement.Agreement >= min && diffWritten ? 0 : 1;
         });
         return command;
     }
 
-    private static ShadowAgreement Run(string? sceneName, string? modelPath, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error)
+    private static ShadowAgreement Run(
+        string? sceneName, string? modelPath, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error, out bool diffWritten)
     {
+        diffWritten = true;
         using var context = new GraphicsContext(new GraphicsContextOptions
         {
             Title = "Kestrune verify",
@@ -129,7 +133,8 @@ public static class VerifyCommand
             var agreement = ShadowVerification.Compare(reference, capture, settings, out var stencil);
             if (diffPath is not null)
             {
-                WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings));
+                // The figures are printed whether or not the picture could be written.
+                diffWritten = WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings), error);
             }
 
             return agreement;
@@ -143,7 +148,7 @@ public static class VerifyCommand
         }
     }
 
-    private static void WriteDiff(string path, ShadowReference reference, byte[] stencil, int unionBit)
+    private static bool WriteDiff(string path, ShadowReference reference, byte[] stencil, int unionBit, TextWriter error)
     {
         var display = QuorPipeline.LastDisplay ?? throw new InvalidOperationException("No frame was rendered, so there is nothing to draw the differences over.");
         var frame = display.ReadColorRgba8();
@@ -152,13 +157,8 @@ public static class VerifyCommand
             frame = new byte[reference.Width * reference.Height * 4];
         }
 
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (directory is not null)
-        {
-            Directory.CreateDirectory(directory);
-        }
-
-        PngImage.WriteRgba8(path, reference.Width, reference.Height, reference.DiffImage(frame, stencil, unionBit), bottomUp: true);
+        var picture = reference.DiffImage(frame, stencil, unionBit);
+        return OutputFile.TryWrite(path, "the difference picture", stream => PngImage.WriteRgba8(stream, reference.Width, reference.Height, picture, bottomUp: true), error);
     }
 
     private static void Print(ShadowAgreement agreement, bool json, TextWriter output)

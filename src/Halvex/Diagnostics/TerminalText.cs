@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text;
+
+namespace Halvex.Diagnostics;
+
+/// <summary>
+/// Text from files (mesh and object names, paths, bad tokens) made safe to print: control characters,
+/// which a terminal would obey (clear the screen, move the cursor, retitle the window), are shown escaped
+/// (<c>\x1b</c>, <c>\n</c>), as are the direction overrides that reorder what is shown. Everything else is left
+/// as it was, so ordinary names read unchanged.
+/// </summary>
+public static class TerminalText
+{
+    /// <summary>How much of a token from a broken file is shown: enough to recognise it, not a binary dump.</summary>
+    public const int TokenLength = 48;
+
+    /// <summary><paramref name="text"/> with every control character escaped; one line, whatever it holds.</summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !NeedsEscape(text))
+        {
+            return text ?? string.Empty;
+        }
+
+        var builder = new StringBuilder(text.Length + 16);
+        Append(builder, text, int.MaxValue);
+        return builder.ToString();
+    }
+
+    /// <summary>A token from a file, escaped and cut to <paramref name="maxLength"/> characters of the original.</summary>
+    public static string Token(string? text, int maxLength = TokenLength)
+    {
+        text ??= string.Empty;
+        if (text.Length <= maxLength && !NeedsEscape(text))
+        {
+            return text;
+        }
+
+        var builder = new StringBuilder(Math.Min(text.Length, maxLength) + 16);
+        Append(builder, text, maxLength);
+        if (text.Length > maxLength)
+        {
+            builder.Append(CultureInfo.InvariantCulture, $"... ({text.Length} characters)");
+        }
+
+        return builder.ToString();
+    }
+
+    /// <summary>
+    /// A message for the terminal or the log: line breaks kept (messages may span lines on purpose), every other
+    /// control character escaped.
+    /// </summary>
+    public static string EscapeKeepingLines(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || !NeedsEscape(text))
+        {
+            return text ?? string.Empty;
+        }
+
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = Escape(lines[i]);
+        }
+
+        return string.Join('\n', lines);
+    }
+
+    private static bool NeedsEscape(string text)
+    {
+        foreach (var c in text)
+        {
+            if (IsUnsafe(c))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void Append(StringBuilder builder, string text, int maxLength)
+    {
+        var count = Math.Min(text.Length, maxLength);
+        for (var i = 0; i < count; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                // A whole pair is an ordinary character (emoji and the like).
+                builder.Append(c).Append(text[i + 1]);
+                i++;
+                continue;
+            }
+
+            if (!IsUnsafe(c))
+            {
+                builder.Append(c);
+                continue;
+            }
+
+            switch (c)
+            {
+                case '\n':
+                    builder.Append("\\n");
+                    break;
+                case '\r':
+                    builder.Append("\\r");
+                    break;
+                case '\t':
+                    builder.Append("\\t");
+                    break;
+                default:
+                    builder.Append(c <= '\u00FF' ? $"\\x{(int)c:x2}" : $"\\u{(int)c:x4}");
+                    break;
+            }
+        }
+    }
+
+    // C0 and C1 controls and DEL, unpaired surrogates (not text), and the bidirectional embeddings, overrides
+    // and isolates, which can make a line read as something other than what it holds.
+    private static bool IsUnsafe(char c) =>
+        c < ' ' || c is >= '\u007F' and <= '\u009F' || char.IsSurrogate(c)
+        || c is >= '\u202A' and <= '\u202E' || c is >= '\u2066' and <= '\u2069';
+}
