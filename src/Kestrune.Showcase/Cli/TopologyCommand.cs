@@ -75,14 +75,7 @@ public static class TopologyCommand
     {
         var full = CommandValues.ModelFile(path);
         var model = ModelImporter.Import(full, new ModelImportOptions { ResourceRoot = Path.GetDirectoryName(full) });
-        if (model.Meshes.Count == 0)
-        {
-            var failed = model.Problems.Count;
-            throw new UsageException(failed == 0
-                ? $"model file '{path}' has no meshes."
-                : $"model file '{path}': no mesh could be read ({failed} mesh{(failed == 1 ? string.Empty : "es")} with bad data).");
-        }
-
+        CommandValues.RequireMeshes(model, path);
         return model;
     }
 

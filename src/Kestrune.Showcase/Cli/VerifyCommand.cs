@@ -100,7 +100,7 @@ public static class VerifyCommand
         {
             ShowcaseApp.Boot();
             ShowcaseApp.ApplySettings(assignments);
-            var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
+            var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath, error) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
             if (ShadowReferenceScene.FindMainLight() is null)
             {
                 throw new UsageException($"{(modelPath is not null ? "the model stage" : $"scene '{sceneName ?? ShowcaseApp.DefaultScene}'")} has no directional light, so there is no main-light shadow to verify.");
