@@ -26,6 +26,13 @@ public static class SceneFileReader
     /// <summary>How deep includes may nest; deeper is taken for a mistake (or a loop).</summary>
     public const int MaxIncludeDepth = 8;
 
+    /// <summary>
+    /// Most objects one load may build, its own and its includes' together. Includes multiply (a file that
+    /// includes another six times, six deep, is 46 656 copies), so a few small files could otherwise build a
+    /// scene nobody can draw at an interactive rate and take minutes doing it.
+    /// </summary>
+    public const int MaxObjects = 20_000;
+
     private static readonly Dictionary<string, Action<SceneReadContext, JsonElement>> Sections = new(StringComparer.Ordinal);
 
     /// <summary>Registers a top-level section that is neither objects nor assets (e.g. "renderSettings").</summary>
@@ -144,7 +151,7 @@ public static class SceneFileReader
 
         foreach (var item in root.Array("objects"))
         {
-            ReadObject(context, item, context.Frame, "objects", exclude);
+            ReadObject(load, context, item, context.Frame, "objects", exclude);
         }
 
         // Objects of included files can be named from here; registered after this file's own, so those win.
@@ -188,6 +195,7 @@ public static class SceneFileReader
             exclude.Add(item.ValueKind == JsonValueKind.String ? item.GetString()! : throw f.Error("exclude", "every entry must be an object name."));
         }
 
+        CountObject(load, f, "scene");
         var go = new GameObject(f.String("name", Path.GetFileNameWithoutExtension(path)), context.Scene);
         context.Register(go);
         if (context.Frame is not null)
@@ -230,7 +238,7 @@ public static class SceneFileReader
         throw f.Error("scene", $"no scene '{name}' was found next to this file or among the scenes.");
     }
 
-    private static void ReadObject(SceneReadContext context, JsonElement element, Transform? parent, string path, HashSet<string>? exclude)
+    private static void ReadObject(Load load, SceneReadContext context, JsonElement element, Transform? parent, string path, HashSet<string>? exclude)
     {
         var probe = new JsonFields(element, context.File, path);
         var name = probe.String("name", "Object");
@@ -241,6 +249,7 @@ public static class SceneFileReader
 
         var fields = new JsonFields(element, context.File, $"object '{name}'");
         fields.MarkRead("name");
+        CountObject(load, fields, null);
         var go = new GameObject(name, context.Scene);
         context.Register(go);
         if (parent is not null)
@@ -280,7 +289,7 @@ public static class SceneFileReader
 
         foreach (var child in fields.Array("children"))
         {
-            ReadObject(context, child, go.Transform, $"children of '{name}'", null);
+            ReadObject(load, context, child, go.Transform, $"children of '{name}'", null);
         }
 
         fields.EnsureNoUnknownFields();
@@ -288,6 +297,18 @@ public static class SceneFileReader
         {
             go.SetActive(false);
         }
+    }
+
+    // Counted before the object is made, so the error comes at the object that passed the limit.
+    private static void CountObject(Load load, JsonFields f, string? field)
+    {
+        if (++load.ObjectCount <= MaxObjects)
+        {
+            return;
+        }
+
+        var problem = $"the scene and the files it includes build more than {MaxObjects} objects, the most one scene may have; include fewer copies.";
+        throw field is null ? f.Error(problem) : f.Error(field, problem);
     }
 
     /// <summary>One load: its mode, the files read so far (in start and in finish order), the include chain and the parsed documents.</summary>
@@ -306,5 +327,8 @@ public static class SceneFileReader
         public List<string> Chain { get; } = new();
 
         public List<JsonDocument> Documents { get; } = new();
+
+        /// <summary>Objects built so far by every file of the load.</summary>
+        public int ObjectCount { get; set; }
     }
 }
