@@ -327,7 +327,7 @@ public static class CacheCommands
     // Called for every file a scene read, so the models of included sets are named too.
     private static void TrackModels(string scenePath, string root, ShadowVolumeModelMeshResolver resolver)
     {
-        using var document = JsonDocument.Parse(File.ReadAllText(scenePath), new JsonDocumentOptions
+        using var document = JsonDocument.Parse(Halvex.IO.InputFile.ReadAllText(scenePath, Halvex.IO.InputFile.TextLimit), new JsonDocumentOptions
         {
             AllowTrailingCommas = true,
             CommentHandling = JsonCommentHandling.Skip,

@@ -10,6 +10,18 @@ public static partial class ShadowVolumeTopologyBuilder
     {
         public int First;
         public int SideCount;
+
+        /// <summary>The chain's last record, where a side that finds no partner is linked.</summary>
+        public int Last;
+
+        /// <summary>
+        /// Where the search for an open record running forward (and backward) resumes: no record before it
+        /// is open in that direction; -1 when none is. A paired record never opens again, so the cursors only
+        /// move on and a chain of repeated sides costs its length once, not once per side.
+        /// </summary>
+        public int OpenForward;
+
+        public int OpenBackward;
     }
 
     /// <summary>An edge record while sides are still arriving.</summary>
@@ -59,7 +71,10 @@ public static partial class ShadowVolumeTopologyBuilder
             if (!exists)
             {
                 chain.First = recordCount;
+                chain.Last = recordCount;
                 chain.SideCount = 1;
+                chain.OpenForward = forward ? recordCount : -1;
+                chain.OpenBackward = forward ? -1 : recordCount;
                 Append(face, sourceStart, sourceEnd, forward);
                 return;
             }
@@ -70,10 +85,11 @@ public static partial class ShadowVolumeTopologyBuilder
                 NonManifoldEdgeCount++;
             }
 
-            var last = -1;
-            for (var r = chain.First; r >= 0; r = records[r].Next)
+            // The partner is the first record in chain order that has no face B and runs the other way.
+            ref var cursor = ref forward ? ref chain.OpenBackward : ref chain.OpenForward;
+            while (cursor >= 0)
             {
-                ref var record = ref records[r];
+                ref var record = ref records[cursor];
                 if (record.FaceB < 0 && record.FaceAForward != forward)
                 {
                     record.FaceB = face;
@@ -82,10 +98,20 @@ public static partial class ShadowVolumeTopologyBuilder
                     return;
                 }
 
-                last = r;
+                cursor = record.Next;
             }
 
-            records[last].Next = recordCount;
+            records[chain.Last].Next = recordCount;
+            chain.Last = recordCount;
+            if (forward && chain.OpenForward < 0)
+            {
+                chain.OpenForward = recordCount;
+            }
+            else if (!forward && chain.OpenBackward < 0)
+            {
+                chain.OpenBackward = recordCount;
+            }
+
             Append(face, sourceStart, sourceEnd, forward);
         }
 

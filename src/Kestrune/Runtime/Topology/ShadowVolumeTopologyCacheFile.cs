@@ -4,6 +4,7 @@ using System.Text;
 using Halvex.Assets;
 using Halvex.Core;
 using Halvex.Diagnostics;
+using Halvex.IO;
 using Halvex.Mathematics;
 
 namespace Kestrune.Runtime.Topology;
@@ -78,7 +79,7 @@ public static class ShadowVolumeTopologyCacheFile
     public static ShadowVolumeTopologyCache Load(string path, IShadowVolumeMeshResolver? resolver)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return Read(File.ReadAllBytes(path), resolver, path);
+        return Read(InputFile.ReadAllBytes(path, InputFile.CacheLimit), resolver, path);
     }
 
     /// <summary>Reads a cache from its bytes; <paramref name="sourceName"/> names it in errors.</summary>
