@@ -122,7 +122,7 @@ public static class CacheCommands
                 loaded.Add(geometry);
                 foreach (var file in geometry.Files)
                 {
-                    TrackModels(file, root, resolver);
+                    TrackModels(file, resolver);
                 }
 
                 var renderers = new List<Renderer>();
@@ -325,7 +325,7 @@ public static class CacheCommands
     // The scene reader resolves a mesh's "model" against the assets folder first, then the scene's folder;
     // the same file through the model cache gives the same mesh objects, which the resolver can then name.
     // Called for every file a scene read, so the models of included sets are named too.
-    private static void TrackModels(string scenePath, string root, ShadowVolumeModelMeshResolver resolver)
+    private static void TrackModels(string scenePath, ShadowVolumeModelMeshResolver resolver)
     {
         using var document = JsonDocument.Parse(Halvex.IO.InputFile.ReadAllText(scenePath, Halvex.IO.InputFile.TextLimit), new JsonDocumentOptions
         {
@@ -344,14 +344,10 @@ public static class CacheCommands
                 continue;
             }
 
-            foreach (var folder in new[] { root, Path.GetDirectoryName(scenePath)! })
+            // Resolved as the scene reader resolves it, so the resolver sees the very file the scene read.
+            if (SceneReadContext.ResolveFile(model.GetString()!, Path.GetDirectoryName(scenePath)!, out _) is { } full)
             {
-                var full = Path.GetFullPath(Path.Combine(folder, model.GetString()!));
-                if (File.Exists(full))
-                {
-                    resolver.Track(full);
-                    break;
-                }
+                resolver.Track(full);
             }
         }
     }
