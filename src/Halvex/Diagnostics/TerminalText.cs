@@ -28,16 +28,19 @@ public static class TerminalText
     }
 
     /// <summary>A token from a file, escaped and cut to <paramref name="maxLength"/> characters of the original.</summary>
-    public static string Token(string? text, int maxLength = TokenLength)
+    public static string Token(string? text, int maxLength = TokenLength) => Token((text ?? string.Empty).AsSpan(), maxLength);
+
+    /// <summary>A token from a file, escaped and cut to <paramref name="maxLength"/> characters of the original.</summary>
+    public static string Token(ReadOnlySpan<char> text, int maxLength = TokenLength)
     {
-        text ??= string.Empty;
-        if (text.Length <= maxLength && !NeedsEscape(text))
+        var shown = text[..Math.Min(text.Length, maxLength)].ToString();
+        if (text.Length <= maxLength && !NeedsEscape(shown))
         {
-            return text;
+            return shown;
         }
 
-        var builder = new StringBuilder(Math.Min(text.Length, maxLength) + 16);
-        Append(builder, text, maxLength);
+        var builder = new StringBuilder(shown.Length + 16);
+        Append(builder, shown, maxLength);
         if (text.Length > maxLength)
         {
             builder.Append(CultureInfo.InvariantCulture, $"... ({text.Length} characters)");
@@ -65,6 +68,23 @@ public static class TerminalText
 
         return string.Join('\n', lines);
     }
+
+    /// <summary>
+    /// True for a character a terminal would obey rather than show, apart from line breaks, carriage
+    /// returns and tabs (which programs write on purpose): what a writer to a terminal must never pass on raw.
+    /// </summary>
+    public static bool IsTerminalControl(char c) =>
+        c is not ('\n' or '\r' or '\t') && (c < ' ' || c is >= '\u007F' and <= '\u009F' || c is >= '\u202A' and <= '\u202E' || c is >= '\u2066' and <= '\u2069');
+
+    /// <summary>The escaped form of one character (<c>\x1b</c>, <c>\u202e</c>).</summary>
+    public static string EscapeChar(char c) => c switch
+    {
+        '\n' => "\\n",
+        '\r' => "\\r",
+        '\t' => "\\t",
+        <= '\u00FF' => $"\\x{(int)c:x2}",
+        _ => $"\\u{(int)c:x4}",
+    };
 
     private static bool NeedsEscape(string text)
     {
@@ -99,21 +119,7 @@ public static class TerminalText
                 continue;
             }
 
-            switch (c)
-            {
-                case '\n':
-                    builder.Append("\\n");
-                    break;
-                case '\r':
-                    builder.Append("\\r");
-                    break;
-                case '\t':
-                    builder.Append("\\t");
-                    break;
-                default:
-                    builder.Append(c <= '\u00FF' ? $"\\x{(int)c:x2}" : $"\\u{(int)c:x4}");
-                    break;
-            }
+            builder.Append(EscapeChar(c));
         }
     }
 

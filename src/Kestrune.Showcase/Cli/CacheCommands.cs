@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Halvex.Assets;
 using Halvex.Core;
+using Halvex.Diagnostics;
 using Halvex.Meshes;
 using Halvex.Rendering;
 using Halvex.Scenes.Serialization;
@@ -157,7 +158,7 @@ public static class CacheCommands
                         continue;
                     }
 
-                    var label = Path.GetFileNameWithoutExtension(definingFile) + ": " + mesh.Name;
+                    var label = TerminalText.Escape(Path.GetFileNameWithoutExtension(definingFile) + ": " + mesh.Name);
                     for (var lod = 0; lod < ShadowVolumeMeshLods.GetLodCount(mesh); lod++)
                     {
                         work.Add(new Work(label + (lod > 0 ? $" level {lod}" : string.Empty), mesh, lod, dependency, source, isReferenced));
@@ -205,7 +206,7 @@ public static class CacheCommands
             cache.GetAmbiguousEntries(ambiguous);
             foreach (var entry in ambiguous)
             {
-                error.WriteLine($"kestrune: warning: cached mesh '{entry.MeshReference.MeshName}{(entry.MeshReference.IsEmpty ? entry.SourceAsset : string.Empty)}' shares its fingerprint with a different topology; non-readable meshes like it will not be served from the cache.");
+                error.WriteLine($"kestrune: warning: cached mesh '{TerminalText.Escape(entry.MeshReference.MeshName + (entry.MeshReference.IsEmpty ? entry.SourceAsset : string.Empty))}' shares its fingerprint with a different topology; non-readable meshes like it will not be served from the cache.");
             }
 
             if (built == 0 && !changed && File.Exists(path))
