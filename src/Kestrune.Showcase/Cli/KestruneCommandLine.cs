@@ -91,6 +91,22 @@ public static class KestruneCommandLine
         run.SetAction(result =>
         {
             var (w, h) = SizeOption.Parse(result.GetValue(size)!);
+            if (result.GetValue(scene) is not null && result.GetValue(model) is not null)
+            {
+                throw new UsageException("--scene and --model cannot be used together.");
+            }
+
+            var startChapter = result.GetValue(chapter);
+            if (startChapter is < 1)
+            {
+                throw new UsageException("--chapter must be 1 or more.");
+            }
+
+            if (startChapter is not null && result.GetValue(model) is not null)
+            {
+                throw new UsageException("--chapter plays the tour; it cannot be used with --model.");
+            }
+
             var frameCount = result.GetValue(frames);
 
             // Without a window nothing but the frame count ends the run.
@@ -107,22 +123,6 @@ public static class KestruneCommandLine
                 throw new UsageException(result.GetValue(headless)
                     ? "--headless needs --frames N: without a window nothing would end the run."
                     : "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set), so the run is headless and needs --frames N to end.");
-            }
-
-            if (result.GetValue(scene) is not null && result.GetValue(model) is not null)
-            {
-                throw new UsageException("--scene and --model cannot be used together.");
-            }
-
-            var startChapter = result.GetValue(chapter);
-            if (startChapter is < 1)
-            {
-                throw new UsageException("--chapter must be 1 or more.");
-            }
-
-            if (startChapter is not null && result.GetValue(model) is not null)
-            {
-                throw new UsageException("--chapter plays the tour; it cannot be used with --model.");
             }
 
             var options = new RunOptions
