@@ -14,7 +14,7 @@ public static partial class MeshGenerators
         Positive(radius, nameof(radius));
         AtLeast(segments, 3, nameof(segments));
         AtLeast(rings, 2, nameof(rings));
-        CheckGeneratedSize(((double)segments + 1) * (rings + 1), 6.0 * segments * rings, nameof(segments));
+        CheckGeneratedSize(((double)segments + 1) * ((double)rings + 1), 6.0 * segments * rings, nameof(segments));
         var b = new GeometryBuilder((segments + 1) * (rings + 1), segments * (rings - 1) * 6);
         AddSphere(b, radius, segments, rings);
         return b.ToMesh("Sphere");
@@ -94,7 +94,7 @@ public static partial class MeshGenerators
         Positive(minorRadius, nameof(minorRadius));
         AtLeast(majorSegments, 3, nameof(majorSegments));
         AtLeast(minorSegments, 3, nameof(minorSegments));
-        CheckGeneratedSize(((double)majorSegments + 1) * (minorSegments + 1), 6.0 * majorSegments * minorSegments, nameof(majorSegments));
+        CheckGeneratedSize(((double)majorSegments + 1) * ((double)minorSegments + 1), 6.0 * majorSegments * minorSegments, nameof(majorSegments));
         var (cosMajor, sinMajor) = AngleTable(majorSegments);
         var (cosMinor, sinMinor) = AngleTable(minorSegments);
         var b = new GeometryBuilder((majorSegments + 1) * (minorSegments + 1), majorSegments * minorSegments * 6);

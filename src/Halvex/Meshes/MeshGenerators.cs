@@ -48,7 +48,7 @@ public static partial class MeshGenerators
         Positive(width, nameof(width));
         Positive(depth, nameof(depth));
         AtLeast(subdivisions, 1, nameof(subdivisions));
-        CheckGeneratedSize(((double)subdivisions + 1) * (subdivisions + 1), 6.0 * subdivisions * subdivisions, nameof(subdivisions));
+        CheckGeneratedSize(((double)subdivisions + 1) * ((double)subdivisions + 1), 6.0 * subdivisions * subdivisions, nameof(subdivisions));
 
         var n = subdivisions;
         var b = new GeometryBuilder((n + 1) * (n + 1), n * n * 6);

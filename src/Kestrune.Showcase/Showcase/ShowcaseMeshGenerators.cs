@@ -25,7 +25,7 @@ public static class ShowcaseMeshGenerators
         AtLeast(ringsPerBone, 1, nameof(ringsPerBone));
         Positive(boneLength, nameof(boneLength));
         Positive(radius, nameof(radius));
-        MeshGenerators.CheckGeneratedSize((double)bones * ringsPerBone * (sides + 1), 6.0 * bones * ringsPerBone * sides, nameof(bones));
+        MeshGenerators.CheckGeneratedSize((double)bones * ringsPerBone * ((double)sides + 1), 6.0 * bones * ringsPerBone * sides, nameof(bones));
 
         var total = bones * boneLength;
         var rings = bones * ringsPerBone - 1;
@@ -300,7 +300,7 @@ public static class ShowcaseMeshGenerators
         Positive(thickness, nameof(thickness));
         AtLeast(columns, 1, nameof(columns));
         AtLeast(rows, 1, nameof(rows));
-        MeshGenerators.CheckGeneratedSize(((double)columns + 1) * (rows + 1) * 2, 12.0 * ((double)columns + 1) * (rows + 1), nameof(columns));
+        MeshGenerators.CheckGeneratedSize(((double)columns + 1) * ((double)rows + 1) * 2, 12.0 * ((double)columns + 1) * ((double)rows + 1), nameof(columns));
         if (!(notch >= 0f && notch < 1f))
         {
             throw new ArgumentOutOfRangeException(nameof(notch), notch, "notch must lie in 0..1 (exclusive of 1).");
