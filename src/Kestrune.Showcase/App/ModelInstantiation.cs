@@ -97,8 +97,9 @@ public static class ModelInstantiation
             }
 
             var name = Halvex.Diagnostics.TerminalText.Escape(renderer.DrawnMesh?.Name ?? renderer.GameObject.Name);
+            var c = System.Globalization.CultureInfo.InvariantCulture;
             warn(float.IsFinite(reach)
-                ? $"mesh '{name}' is left off the stage: its coordinates reach {reach:0.###e+0}, beyond the {MaxStageCoordinate:0e+0} the stage can place."
+                ? string.Create(c, $"mesh '{name}' is left off the stage: its coordinates reach {reach:0.###e+0}, beyond the {MaxStageCoordinate:0e+0} the stage can place.")
                 : $"mesh '{name}' is left off the stage: its coordinates are not finite numbers.");
             var filter = renderer.GameObject.GetComponent<MeshFilter>();
             Halvex.Core.HalvexObject.DestroyImmediate(renderer);
