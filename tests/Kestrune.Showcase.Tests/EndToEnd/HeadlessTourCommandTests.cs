@@ -51,6 +51,6 @@ public sealed class HeadlessTourCommandTests : IDisposable
     private static (int Code, string Output) Run(string[] arguments)
     {
         var result = AppProcess.Run(["run", .. arguments]);
-        return (result.ExitCode, result.All);
+        return (result.ExitCode, result.Output);
     }
 }

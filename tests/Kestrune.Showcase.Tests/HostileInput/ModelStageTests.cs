@@ -42,7 +42,7 @@ public sealed class ModelStageTests : IDisposable
                 : ["verify", "--size", "64x64", "--model", model]);
 
             Assert.True(run.ExitCode == 1, run.ToString());
-            Assert.DoesNotContain("   at ", run.All, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
             Assert.Equal(
                 [
                     $"kestrune: warning: mesh 'Far Away' is left off the stage: its coordinates reach {double.Parse(coordinate, System.Globalization.CultureInfo.InvariantCulture).ToString("0.###e+0", System.Globalization.CultureInfo.InvariantCulture).TrimStart('-')}, beyond the 1e+9 the stage can place.",
@@ -78,7 +78,7 @@ public sealed class ModelStageTests : IDisposable
 
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Equal($"kestrune: model file '{model}': {problem}", run.ErrorLines[^1]);
-        Assert.DoesNotContain("   at ", run.All, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("wrote", run.Output, StringComparison.Ordinal);
     }
 

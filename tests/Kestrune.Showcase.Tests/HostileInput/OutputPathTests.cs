@@ -90,7 +90,7 @@ public sealed class OutputPathTests : IDisposable
         var run = AppProcess.Run(["run", "--headless", "--frames", "3", "--size", "64x64", "--scene", scene, "--stats", stats, "--capture", "/dev/full"]);
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("kestrune: the capture could not be written to '/dev/full': No space left on device.", run.ErrorLines);
-        Assert.DoesNotContain("   at ", run.All, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
         using (var json = JsonDocument.Parse(File.ReadAllText(stats)))
         {
             Assert.Equal(3, json.RootElement.GetProperty("frames").GetArrayLength());
@@ -108,7 +108,7 @@ public sealed class OutputPathTests : IDisposable
     {
         var scene = folder.Write("small.json", SmallScene);
 
-        var run = AppProcess.Run(["run", "--headless", "--frames", "2", "--size", "64x64", "--scene", scene, "--capture", "shots/day/one.png"], folder.Path);
+        var run = AppProcess.RunIn(folder.Path, ["run", "--headless", "--frames", "2", "--size", "64x64", "--scene", scene, "--capture", "shots/day/one.png"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("wrote shots/day/one.png", run.Output, StringComparison.Ordinal);

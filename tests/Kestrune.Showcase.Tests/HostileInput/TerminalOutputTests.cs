@@ -23,13 +23,13 @@ public sealed class TerminalOutputTests : IDisposable
 
         var topology = AppProcess.Run(["topology", model]);
         Assert.True(topology.ExitCode == 0, topology.ToString());
-        Assert.StartsWith("\\x1b[2J\\x1b[HEvil\\x07\\x9b31m\\u202eName", topology.Output, StringComparison.Ordinal);
-        AssertNoControls(topology.All);
+        Assert.StartsWith("\\x1b[2J\\x1b[HEvil\\x07\\x9b31m\\u202eName", topology.StandardOutput, StringComparison.Ordinal);
+        AssertNoControls(topology.Output);
 
         // JSON keeps the name as it is, escaped the JSON way.
         var json = AppProcess.Run(["topology", model, "--json"]);
-        Assert.Contains("\"name\":\"\\u001B[2J\\u001B[HEvil\\u0007\\u009B31m\\u202EName\"", json.Output, StringComparison.Ordinal);
-        AssertNoControls(json.All);
+        Assert.Contains("\"name\":\"\\u001B[2J\\u001B[HEvil\\u0007\\u009B31m\\u202EName\"", json.StandardOutput, StringComparison.Ordinal);
+        AssertNoControls(json.Output);
     }
 
     [Fact]
@@ -38,9 +38,9 @@ public sealed class TerminalOutputTests : IDisposable
         var tokens = folder.Write("tokens.obj", "o ok\nv 0 0 0\nv 1 0 0\nv 0 1 0\nzz\u001b]0;owned\u0007 1 2\nf 1 2 3\no bad\nf 1 2 x\u001b[31m\n");
         var run = AppProcess.Run(["topology", tokens]);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("'zz\\x1b]0;owned\\x07'", run.Error, StringComparison.Ordinal);
-        Assert.Contains("'x\\x1b[31m'", run.Error, StringComparison.Ordinal);
-        AssertNoControls(run.All);
+        Assert.Contains("'zz\\x1b]0;owned\\x07'", run.StandardError, StringComparison.Ordinal);
+        Assert.Contains("'x\\x1b[31m'", run.StandardError, StringComparison.Ordinal);
+        AssertNoControls(run.Output);
 
         // Bytes of every value, no line breaks for long stretches: whatever the parser makes of it, the
         // terminal gets short, printable lines.
@@ -58,7 +58,7 @@ public sealed class TerminalOutputTests : IDisposable
         {
             var result = AppProcess.Run(command == "topology" ? ["topology", binary] : ["volume", binary, "--light-dir", "0,-1,0"]);
             Assert.True(result.ExitCode == 1, result.ToString());
-            AssertNoControls(result.All);
+            AssertNoControls(result.Output);
             Assert.All(result.ErrorLines, l => Assert.True(l.Length < 1200, $"{l.Length} characters: {l[..Math.Min(200, l.Length)]}"));
         }
     }
@@ -75,7 +75,7 @@ public sealed class TerminalOutputTests : IDisposable
         Assert.True(run.ExitCode == 1, run.ToString());
         var line = Assert.Single(run.ErrorLines);
         Assert.StartsWith($"kestrune: {scene}: object '\\x1b[2JBox\\nline', field 'colour'", line, StringComparison.Ordinal);
-        AssertNoControls(run.All);
+        AssertNoControls(run.Output);
     }
 
     // Line breaks (and the carriage returns before them) are the only controls a report may hold.
