@@ -37,13 +37,13 @@ public static class InputFile
 
         if (kind != FileKind.Kind.Regular)
         {
-            throw new InputFileException($"'{path}' is not a regular file ({FileKind.Describe(kind)}); only regular files are read.");
+            throw new InputFileException($"'{path}' is not a regular file ({FileKind.Describe(kind)}); only regular files of at most {Size(limit)} are read.");
         }
 
         var length = new FileInfo(path).Length;
         if (length > limit)
         {
-            throw TooLarge(path, limit);
+            throw new InputFileException($"'{path}' has {length} bytes, more than the {Size(limit)} a file of this kind may have.");
         }
     }
 
@@ -98,7 +98,7 @@ public static class InputFile
     };
 
     private static InputFileException TooLarge(string path, long limit) =>
-        new($"'{path}' is larger than the {Size(limit)} this kind of file may have.");
+        new($"'{path}' grew past the {Size(limit)} a file of this kind may have while it was read.");
 
     /// <summary>Counts what is read and fails past the limit (a file that grows while it is read).</summary>
     private sealed class LimitedStream(FileStream inner, string path, long limit) : Stream
