@@ -1,5 +1,4 @@
 using Kestrune.Showcase.Tests.Cli;
-using Kestrune.Showcase.Tests.EndToEnd;
 
 namespace Kestrune.Showcase.Tests.HostileInput;
 
@@ -8,7 +7,7 @@ namespace Kestrune.Showcase.Tests.HostileInput;
 /// what 32-bit floats can light are left off with one warning naming them, the rest is shown, and a model
 /// with nothing left (or nothing readable) is one error and exit 1. Runs the app as a user would.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(HostileInputCollection.Name)]
 public sealed class ModelStageTests : IDisposable
 {
     private const string Tetrahedron = """
@@ -37,7 +36,7 @@ public sealed class ModelStageTests : IDisposable
 
         foreach (var command in new[] { "run", "verify" })
         {
-            var run = AppProcess.Run(command == "run"
+            var run = Timed.App(command == "run"
                 ? ["run", "--headless", "--frames", "2", "--size", "64x64", "--model", model]
                 : ["verify", "--size", "64x64", "--model", model]);
 
@@ -59,7 +58,7 @@ public sealed class ModelStageTests : IDisposable
         var model = folder.Write("mixed.obj", Far("Huge", "1e20") + "\n" + Tetrahedron);
         var capture = Path.Combine(folder.Path, "stage.png");
 
-        var run = AppProcess.Run(["run", "--headless", "--frames", "3", "--size", "96x64", "--model", model, "--capture", capture]);
+        var run = Timed.App(["run", "--headless", "--frames", "3", "--size", "96x64", "--model", model, "--capture", capture]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Single(run.ErrorLines, l => l.Contains("warning: mesh 'Huge' is left off the stage", StringComparison.Ordinal));
@@ -74,7 +73,7 @@ public sealed class ModelStageTests : IDisposable
     {
         var model = folder.Write(name, text);
 
-        var run = AppProcess.Run(["run", "--headless", "--frames", "2", "--size", "64x64", "--model", model]);
+        var run = Timed.App(["run", "--headless", "--frames", "2", "--size", "64x64", "--model", model]);
 
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Equal($"kestrune: model file '{model}': {problem}", run.ErrorLines[^1]);

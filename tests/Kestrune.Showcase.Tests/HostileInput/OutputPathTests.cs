@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Kestrune.Showcase.Tests.Cli;
-using Kestrune.Showcase.Tests.EndToEnd;
 
 namespace Kestrune.Showcase.Tests.HostileInput;
 
@@ -87,7 +86,7 @@ public sealed class OutputPathTests : IDisposable
         var capture = Path.Combine(folder.Path, "shot.png");
 
         // The capture cannot be written: the statistics are still there, and the run fails saying why.
-        var run = AppProcess.Run(["run", "--headless", "--frames", "3", "--size", "64x64", "--scene", scene, "--stats", stats, "--capture", "/dev/full"]);
+        var run = Timed.App(["run", "--headless", "--frames", "3", "--size", "64x64", "--scene", scene, "--stats", stats, "--capture", "/dev/full"]);
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("kestrune: the capture could not be written to '/dev/full': No space left on device.", run.ErrorLines);
         Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
@@ -97,7 +96,7 @@ public sealed class OutputPathTests : IDisposable
         }
 
         // The other way round: the picture is kept.
-        run = AppProcess.Run(["run", "--headless", "--frames", "3", "--size", "64x64", "--scene", scene, "--stats", "/dev/full", "--capture", capture]);
+        run = Timed.App(["run", "--headless", "--frames", "3", "--size", "64x64", "--scene", scene, "--stats", "/dev/full", "--capture", capture]);
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("kestrune: the statistics could not be written to '/dev/full': No space left on device.", run.ErrorLines);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(capture)[..4]);
@@ -108,7 +107,7 @@ public sealed class OutputPathTests : IDisposable
     {
         var scene = folder.Write("small.json", SmallScene);
 
-        var run = AppProcess.RunIn(folder.Path, ["run", "--headless", "--frames", "2", "--size", "64x64", "--scene", scene, "--capture", "shots/day/one.png"]);
+        var run = Timed.App(folder.Path, ["run", "--headless", "--frames", "2", "--size", "64x64", "--scene", scene, "--capture", "shots/day/one.png"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("wrote shots/day/one.png", run.Output, StringComparison.Ordinal);

@@ -1,6 +1,5 @@
 using System.Text;
 using Kestrune.Showcase.Tests.Cli;
-using Kestrune.Showcase.Tests.EndToEnd;
 
 namespace Kestrune.Showcase.Tests.HostileInput;
 
@@ -9,7 +8,7 @@ namespace Kestrune.Showcase.Tests.HostileInput;
 /// statement with a bell and a title change, a binary file read as OBJ, a scene object named with controls.
 /// Runs the app as its own process, so what is checked is exactly what a terminal would receive.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(HostileInputCollection.Name)]
 public sealed class TerminalOutputTests : IDisposable
 {
     private readonly TemporaryFolder folder = new();
@@ -21,13 +20,13 @@ public sealed class TerminalOutputTests : IDisposable
     {
         var model = folder.Write("evil.obj", "o \u001b[2J\u001b[HEvil\u0007\u009b31m\u202eName\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
 
-        var topology = AppProcess.Run(["topology", model]);
+        var topology = Timed.App(["topology", model]);
         Assert.True(topology.ExitCode == 0, topology.ToString());
         Assert.StartsWith("\\x1b[2J\\x1b[HEvil\\x07\\x9b31m\\u202eName", topology.StandardOutput, StringComparison.Ordinal);
         AssertNoControls(topology.Output);
 
         // JSON keeps the name as it is, escaped the JSON way.
-        var json = AppProcess.Run(["topology", model, "--json"]);
+        var json = Timed.App(["topology", model, "--json"]);
         Assert.Contains("\"name\":\"\\u001B[2J\\u001B[HEvil\\u0007\\u009B31m\\u202EName\"", json.StandardOutput, StringComparison.Ordinal);
         AssertNoControls(json.Output);
     }
@@ -36,7 +35,7 @@ public sealed class TerminalOutputTests : IDisposable
     public void Bad_tokens_are_escaped_and_cut_and_a_binary_file_prints_no_bytes()
     {
         var tokens = folder.Write("tokens.obj", "o ok\nv 0 0 0\nv 1 0 0\nv 0 1 0\nzz\u001b]0;owned\u0007 1 2\nf 1 2 3\no bad\nf 1 2 x\u001b[31m\n");
-        var run = AppProcess.Run(["topology", tokens]);
+        var run = Timed.App(["topology", tokens]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("'zz\\x1b]0;owned\\x07'", run.StandardError, StringComparison.Ordinal);
         Assert.Contains("'x\\x1b[31m'", run.StandardError, StringComparison.Ordinal);
@@ -56,7 +55,7 @@ public sealed class TerminalOutputTests : IDisposable
         File.WriteAllBytes(binary, bytes);
         foreach (var command in new[] { "topology", "volume" })
         {
-            var result = AppProcess.Run(command == "topology" ? ["topology", binary] : ["volume", binary, "--light-dir", "0,-1,0"]);
+            var result = Timed.App(command == "topology" ? ["topology", binary] : ["volume", binary, "--light-dir", "0,-1,0"]);
             Assert.True(result.ExitCode == 1, result.ToString());
             AssertNoControls(result.Output);
             Assert.All(result.ErrorLines, l => Assert.True(l.Length < 1200, $"{l.Length} characters: {l[..Math.Min(200, l.Length)]}"));
@@ -70,7 +69,7 @@ public sealed class TerminalOutputTests : IDisposable
             { "objects": [ { "name": "\u001b[2JBox\nline", "colour": 1 } ] }
             """);
 
-        var run = AppProcess.Run(["run", "--headless", "--frames", "1", "--size", "64x64", "--scene", scene]);
+        var run = Timed.App(["run", "--headless", "--frames", "1", "--size", "64x64", "--scene", scene]);
 
         Assert.True(run.ExitCode == 1, run.ToString());
         var line = Assert.Single(run.ErrorLines);
