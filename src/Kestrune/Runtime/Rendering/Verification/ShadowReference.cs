@@ -180,8 +180,9 @@ public sealed class ShadowReference
         var viewDepth = -MatrixMath.MultiplyPoint3x4(view, point).Z;
         var excluded = MathF.Min(Vector3.Dot(face, toLight), Vector3.Dot(shading, toLight)) < terminatorFade || viewDepth > maxShadowDistance;
 
-        // Off the surface along its normal and toward the light, by a margin that grows with distance.
-        var offset = 1e-4f * (1f + MathF.Abs(viewDepth));
+        // Off the surface along its normal and toward the light, by a margin that grows with distance (and
+        // only with distance, so a model in millimetres is checked as finely as one in metres).
+        var offset = 1e-4f * MathF.Abs(viewDepth) + 1e-7f;
         var origin = point + face * offset + toLight * offset;
         var shadowed = scene.Casters.Any(origin, toLight, 0f, 1e7f, selfShadows ? -1 : triangle.Object);
         return (byte)((shadowed ? Shadowed : Lit) | (excluded ? ExcludedFlag : 0));
