@@ -7,6 +7,7 @@ using Halvex.Rendering;
 using Halvex.Scenes;
 using Kestrune.Runtime;
 using Kestrune.Runtime.Rendering;
+using Kestrune.Runtime.Lighting;
 using Kestrune.Runtime.Rendering.Verification;
 using Kestrune.Showcase.App;
 using Quor.Pipeline;
@@ -16,7 +17,8 @@ namespace Kestrune.Showcase.Cli;
 /// <summary>
 /// `kestrune verify`: renders one frame headless and compares, pixel by pixel, where the GPU shadowed (the
 /// union bit the shadow pass folded, copied before it is cleared) with a CPU ray-cast reference of the
-/// same scene. Exits 1 when the agreement away from shadow edges is below --min-agreement.
+/// same scene. Exits 1 when the agreement away from shadow edges is below --min-agreement, and when the
+/// comparison proves nothing: no pixel compared, or none shadowed by the reference.
 /// </summary>
 public static class VerifyCommand
 {
@@ -68,19 +70,52 @@ public static class VerifyCommand
 
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
-            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error);
+            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error, out var shadowDistance);
             Print(agreement, result.GetValue(json), output);
             if (diffPath is not null && !result.GetValue(json))
             {
                 output.WriteLine($"wrote {diffPath}");
             }
 
-            return agreement.Agreement >= min ? 0 : 1;
+            if (Vacancy(agreement, shadowDistance) is { } vacancy)
+            {
+                error.WriteLine($"kestrune: {vacancy}");
+                return 1;
+            }
+
+            if (agreement.Agreement < min)
+            {
+                error.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"kestrune: the agreement away from shadow edges, {agreement.Agreement:0.000000}, is below {min:0.######}."));
+                return 1;
+            }
+
+            return 0;
         });
         return command;
     }
 
-    private static ShadowAgreement Run(string? sceneName, string? modelPath, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error)
+    /// <summary>
+    /// Why a comparison proves nothing, or null when it does: no pixel compared, or no pixel the reference
+    /// shadows (every verified scene and the model stage are built to show a shadow).
+    /// </summary>
+    public static string? Vacancy(ShadowAgreement agreement, float shadowDistance)
+    {
+        if (agreement.Compared == 0)
+        {
+            return string.Create(
+                CultureInfo.InvariantCulture,
+                $"nothing was compared: no pixel in view faces the sun within the shadow distance ({shadowDistance:0.##}), so the shadows were not checked.");
+        }
+
+        return agreement.ReferenceShadowed == 0
+            ? string.Create(CultureInfo.InvariantCulture, $"the reference shadows none of the {agreement.Compared} compared pixels, so there is no shadow in view to check.")
+            : null;
+    }
+
+    private static ShadowAgreement Run(
+        string? sceneName, string? modelPath, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error, out float shadowDistance)
     {
         using var context = new GraphicsContext(new GraphicsContextOptions
         {
@@ -125,6 +160,7 @@ public static class VerifyCommand
             }
 
             var settings = feature.Settings;
+            shadowDistance = ShadowLightSelection.MaxShadowDistance(camera);
             var reference = ShadowVerification.RenderReference(camera, settings, capture.Width, capture.Height);
             var agreement = ShadowVerification.Compare(reference, capture, settings, out var stencil);
             if (diffPath is not null)

@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Kestrune.Showcase.Tests.EndToEnd;
+
+/// <summary>
+/// `kestrune verify --model` on models of several meshes under transformed nodes, far larger than a metre:
+/// the stage shows their shadow and the GPU's agrees with the reference; a comparison that proves nothing
+/// (no pixel compared, or none shadowed by the reference) fails with one line instead of passing.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class VerifyModelStageTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-verify-" + Guid.NewGuid().ToString("N"));
+
+    public VerifyModelStageTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData("gltf")]
+    [InlineData("obj")]
+    public void A_model_of_many_meshes_casts_the_shadow_the_reference_casts(string kind)
+    {
+        var model = kind == "gltf" ? StageModels.WriteGltf(folder) : StageModels.WriteObj(folder);
+        var run = AppProcess.Run("verify", "--model", model, "--size", "640x360");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var figures = Figures(run.OutputLines);
+
+        // A good part of the frame is compared and shadowed, and the GPU shadows what the reference does.
+        Assert.True(figures.Compared > 640 * 360 / 2, run.ToString());
+        Assert.True(figures.ReferenceShadowed > 640 * 360 / 50, run.ToString());
+        Assert.True(Math.Abs(figures.GpuShadowed - figures.ReferenceShadowed) <= figures.ReferenceShadowed / 100, run.ToString());
+        Assert.True(figures.Agreement >= 0.999, run.ToString());
+        Assert.DoesNotContain(run.ErrorLines, l => l.Contains("drew nothing", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("terminatorShadowFade=1", "kestrune: nothing was compared: ")]
+    [InlineData("casterLayerMask=0", "kestrune: the reference shadows none of the ")]
+    public void A_comparison_that_proves_nothing_fails_with_one_line_saying_why(string setting, string message)
+    {
+        var model = StageModels.WriteGltf(folder);
+        var run = AppProcess.Run("verify", "--model", model, "--size", "320x180", "--set", setting);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Single(run.ErrorLines, l => l.StartsWith(message, StringComparison.Ordinal));
+
+        // The figures are still printed, and say what the message says.
+        var figures = Figures(run.OutputLines);
+        Assert.Equal(0, message.Contains("compared", StringComparison.Ordinal) ? figures.Compared : figures.ReferenceShadowed);
+    }
+
+    private static (int Compared, double Agreement, int ReferenceShadowed, int GpuShadowed) Figures(string[] lines)
+    {
+        string Value(string name) => lines.Single(l => l.StartsWith(name + " ", StringComparison.Ordinal))[name.Length..].Trim();
+        var shadowed = Value("shadowed").Split(' ');
+        return (
+            int.Parse(Value("compared"), CultureInfo.InvariantCulture),
+            double.Parse(Value("agreement").Split(' ')[0], CultureInfo.InvariantCulture),
+            int.Parse(shadowed[0], CultureInfo.InvariantCulture),
+            int.Parse(shadowed[4], CultureInfo.InvariantCulture));
+    }
+}
