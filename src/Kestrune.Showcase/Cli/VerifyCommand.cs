@@ -165,7 +165,7 @@ public static class VerifyCommand
             var agreement = ShadowVerification.Compare(reference, capture, settings, out var stencil);
             if (diffPath is not null)
             {
-                WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings));
+                WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings), agreement.Agreement);
             }
 
             return agreement;
@@ -179,7 +179,7 @@ public static class VerifyCommand
         }
     }
 
-    private static void WriteDiff(string path, ShadowReference reference, byte[] stencil, int unionBit)
+    private static void WriteDiff(string path, ShadowReference reference, byte[] stencil, int unionBit, double agreement)
     {
         var display = QuorPipeline.LastDisplay ?? throw new InvalidOperationException("No frame was rendered, so there is nothing to draw the differences over.");
         var frame = display.ReadColorRgba8();
@@ -194,7 +194,8 @@ public static class VerifyCommand
             Directory.CreateDirectory(directory);
         }
 
-        PngImage.WriteRgba8(path, reference.Width, reference.Height, reference.DiffImage(frame, stencil, unionBit), bottomUp: true);
+        var picture = VerifyDiffPicture.Draw(reference.Width, reference.Height, frame, reference.Verdicts(stencil, unionBit), agreement, out var height, out _);
+        PngImage.WriteRgba8(path, reference.Width, height, picture, bottomUp: false);
     }
 
     private static void Print(ShadowAgreement agreement, bool json, TextWriter output)

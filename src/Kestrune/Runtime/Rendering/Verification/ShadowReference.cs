@@ -112,47 +112,38 @@ public sealed class ShadowReference
     }
 
     /// <summary>
-    /// A picture of the disagreements over the frame (RGBA8, bottom-up like <paramref name="frameRgba"/>):
-    /// the frame dimmed to grey; red where only the GPU shadowed, blue where only the reference did, paler
-    /// where the pixel is within one pixel of a reference shadow edge; pixels left out are darker.
+    /// The verdict at every pixel (bottom-up rows, like the stencil read-back): compared or not, shadowed by
+    /// the reference, by the GPU (union bit set), near a reference shadow edge. Pixels not compared carry
+    /// only the reference's decision where they have a surface.
     /// </summary>
-    public byte[] DiffImage(ReadOnlySpan<byte> frameRgba, ReadOnlySpan<byte> stencil, int unionBit)
+    public ShadowVerdict[] Verdicts(ReadOnlySpan<byte> stencil, int unionBit)
     {
-        if (frameRgba.Length != pixels.Length * 4 || stencil.Length != pixels.Length)
+        if (stencil.Length != pixels.Length)
         {
-            throw new ArgumentException("The frame and the stencil must have the reference's size.", nameof(frameRgba));
+            throw new ArgumentException($"The stencil holds {stencil.Length} pixels; the reference {pixels.Length}.", nameof(stencil));
         }
 
-        var result = new byte[frameRgba.Length];
+        var verdicts = new ShadowVerdict[pixels.Length];
         for (var i = 0; i < pixels.Length; i++)
         {
-            var grey = (byte)(((frameRgba[4 * i] * 54 + frameRgba[4 * i + 1] * 183 + frameRgba[4 * i + 2] * 19) >> 8) * 7 / 8);
             var p = pixels[i];
-            byte r = grey, g = grey, b = grey;
-            if ((p & ExcludedFlag) != 0 || (p & 3) == NoSurface)
+            var v = ShadowVerdict.None;
+            if ((p & 3) == Shadowed)
             {
-                r = g = b = (byte)(grey / 3);
-            }
-            else
-            {
-                var expected = (p & 3) == Shadowed;
-                var actual = (stencil[i] & unionBit) != 0;
-                if (expected != actual)
-                {
-                    var strong = !edge[i];
-                    (r, g, b) = actual
-                        ? (strong ? ((byte)255, (byte)0, (byte)0) : ((byte)255, (byte)170, (byte)80))
-                        : (strong ? ((byte)0, (byte)64, (byte)255) : ((byte)90, (byte)200, (byte)255));
-                }
+                v |= ShadowVerdict.ReferenceShadowed;
             }
 
-            result[4 * i] = r;
-            result[4 * i + 1] = g;
-            result[4 * i + 2] = b;
-            result[4 * i + 3] = 255;
+            if ((p & ExcludedFlag) == 0 && (p & 3) != NoSurface)
+            {
+                v |= ShadowVerdict.Compared;
+                v |= (stencil[i] & unionBit) != 0 ? ShadowVerdict.GpuShadowed : 0;
+                v |= edge[i] ? ShadowVerdict.NearEdge : 0;
+            }
+
+            verdicts[i] = v;
         }
 
-        return result;
+        return verdicts;
     }
 
     private static byte Shade(
