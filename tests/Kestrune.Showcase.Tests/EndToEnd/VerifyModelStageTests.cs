@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kestrune.Showcase.Cli;
+using StbImageSharp;
 
 namespace Kestrune.Showcase.Tests.EndToEnd;
 
@@ -22,7 +24,8 @@ public sealed class VerifyModelStageTests : IDisposable
     public void A_model_of_many_meshes_casts_the_shadow_the_reference_casts(string kind)
     {
         var model = kind == "gltf" ? StageModels.WriteGltf(folder) : StageModels.WriteObj(folder);
-        var run = AppProcess.Run("verify", "--model", model, "--size", "640x360");
+        var diff = Path.Combine(folder, "diff.png");
+        var run = AppProcess.Run("verify", "--model", model, "--size", "640x360", "--diff", diff);
         Assert.True(run.ExitCode == 0, run.ToString());
         var figures = Figures(run.OutputLines);
 
@@ -32,6 +35,19 @@ public sealed class VerifyModelStageTests : IDisposable
         Assert.True(Math.Abs(figures.GpuShadowed - figures.ReferenceShadowed) <= figures.ReferenceShadowed / 100, run.ToString());
         Assert.True(figures.Agreement >= 0.999, run.ToString());
         Assert.DoesNotContain(run.ErrorLines, l => l.Contains("drew nothing", StringComparison.Ordinal));
+
+        // The picture is the frame with the legend strip below, and outlines the shadow the reference cast.
+        var picture = ImageResult.FromMemory(File.ReadAllBytes(diff), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(640, picture.Width);
+        Assert.True(picture.Height > 360, $"The picture is {picture.Width} x {picture.Height}: no legend strip.");
+        var outline = 0;
+        for (var i = 0; i < 640 * 360; i++)
+        {
+            var (r, g, b) = (picture.Data[4 * i], picture.Data[(4 * i) + 1], picture.Data[(4 * i) + 2]);
+            outline += (r, g, b) == VerifyDiffPicture.OutlineColor ? 1 : 0;
+        }
+
+        Assert.True(outline > 200, $"Only {outline} outline pixels around {figures.ReferenceShadowed} shadowed ones.");
     }
 
     [Theory]
