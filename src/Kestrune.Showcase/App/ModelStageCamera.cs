@@ -40,7 +40,19 @@ public sealed class ModelStageCamera : Behaviour
 
         this.points = points;
         this.rotation = rotation;
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        Size = Vector3.Distance(min, max);
     }
+
+    /// <summary>The diagonal of the box around the framed points.</summary>
+    public float Size { get; }
 
     /// <summary>The overlay whose panels the framing keeps clear of; none frames the whole view.</summary>
     public ShowcaseSettingsPanel? Overlay { get; set; }

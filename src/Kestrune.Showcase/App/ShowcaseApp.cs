@@ -77,7 +77,12 @@ public static class ShowcaseApp
                     throw new UsageException($"--chapter plays the tour, but '{options.Scene ?? options.Model}' has none.");
                 }
 
-                camera.GameObject.AddComponent<FreeCamera>();
+                var free = camera.GameObject.AddComponent<FreeCamera>();
+                if (stage is not null)
+                {
+                    // Across the model in about two seconds, whatever its units.
+                    free.Speed = stage.Size;
+                }
             }
             else if (chapter is { } number)
             {
@@ -251,7 +256,7 @@ public static class ShowcaseApp
             FarClipPlane = radius * 40f,
         });
         var view = MatrixMath.LookRotation(-Vector3.Normalize(new Vector3(0.55f, 0.45f, -1f)), Vector3.UnitY);
-        cameraObject.AddComponent(new ModelStageCamera(StagePoints(ModelInstantiation.RendererBounds(root), bounds, sun.Transform.Forward), view)).Frame();
+        cameraObject.AddComponent(new ModelStageCamera(StagePoints(ModelInstantiation.RendererBounds(root), bounds, radius, sun.Transform.Forward), view)).Frame();
         if (PipelineAsset.Current is { } asset)
         {
             asset.ShadowDistance = MathF.Max(asset.ShadowDistance, camera.FarClipPlane);
@@ -262,11 +267,12 @@ public static class ShowcaseApp
 
     // The corners of every part's bounds and where they fall on the ground along the light: the model
     // and its shadow lie within.
-    private static Vector3[] StagePoints(List<Bounds> parts, Bounds whole, Vector3 lightDirection)
+    private static Vector3[] StagePoints(List<Bounds> parts, Bounds whole, float radius, Vector3 lightDirection)
     {
+        // A model with nothing to draw still gets a view of its spot on the ground.
         if (parts.Count == 0)
         {
-            parts.Add(whole);
+            parts.Add(new Bounds(whole.Center, new Vector3(radius)));
         }
 
         var points = new Vector3[parts.Count * 16];
