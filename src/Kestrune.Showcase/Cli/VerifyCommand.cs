@@ -77,9 +77,9 @@ public static class VerifyCommand
                 output.WriteLine($"wrote {diffPath}");
             }
 
-            if (Vacancy(agreement, shadowDistance) is { } vacancy)
+            if (Unproven(agreement, shadowDistance) is { } reason)
             {
-                error.WriteLine($"kestrune: {vacancy}");
+                error.WriteLine($"kestrune: {reason}");
                 return 1;
             }
 
@@ -100,13 +100,13 @@ public static class VerifyCommand
     /// Why a comparison proves nothing, or null when it does: no pixel compared, or no pixel the reference
     /// shadows (every verified scene and the model stage are built to show a shadow).
     /// </summary>
-    public static string? Vacancy(ShadowAgreement agreement, float shadowDistance)
+    private static string? Unproven(ShadowAgreement agreement, float shadowDistance)
     {
         if (agreement.Compared == 0)
         {
             return string.Create(
                 CultureInfo.InvariantCulture,
-                $"nothing was compared: no pixel in view faces the sun within the shadow distance ({shadowDistance:0.##}), so the shadows were not checked.");
+                $"nothing was compared: no pixel in view faces the sun (past the terminator fade) within the shadow distance ({shadowDistance:0.##}), so no shadow was checked.");
         }
 
         return agreement.ReferenceShadowed == 0
