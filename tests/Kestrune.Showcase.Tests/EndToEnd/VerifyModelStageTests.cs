@@ -5,9 +5,10 @@ using StbImageSharp;
 namespace Kestrune.Showcase.Tests.EndToEnd;
 
 /// <summary>
-/// `kestrune verify --model` on models of several meshes under transformed nodes, far larger than a metre:
-/// the stage shows their shadow and the GPU's agrees with the reference; a comparison that proves nothing
-/// (no pixel compared, or none shadowed by the reference) fails with one line instead of passing.
+/// The model stage with models of several meshes under transformed nodes, far larger than a metre:
+/// `verify --model` sees their shadow and the GPU's agrees with the reference, `run --model` shows it clear
+/// of the settings panel, and a comparison that proves nothing (no pixel compared, or none shadowed by the
+/// reference) fails with one line instead of passing.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class VerifyModelStageTests : IDisposable
@@ -48,6 +49,41 @@ public sealed class VerifyModelStageTests : IDisposable
         }
 
         Assert.True(outline > 200, $"Only {outline} outline pixels around {figures.ReferenceShadowed} shadowed ones.");
+    }
+
+    [Fact]
+    public void On_the_run_stage_the_large_model_casts_its_shadow_left_of_the_open_settings_panel()
+    {
+        // The same frame with and without casters: the pixels the shadows darken.
+        var model = StageModels.WriteObj(folder);
+        var lit = Capture(model, "casterLayerMask=0");
+        var shadowed = Capture(model, null);
+        var inView = 0;
+        var underPanel = 0;
+        for (var y = 0; y < 600; y++)
+        {
+            for (var x = 0; x < 1280; x++)
+            {
+                var i = 4 * ((y * 1280) + x);
+                if (lit.Data[i + 1] - shadowed.Data[i + 1] > 20)
+                {
+                    // The open panel spans about x 1010..1256 at this size; the framing keeps a margin from it.
+                    _ = x >= 1000 ? underPanel++ : inView++;
+                }
+            }
+        }
+
+        Assert.True(inView > 20000, $"Only {inView} pixels are shadowed on the stage.");
+        Assert.Equal(0, underPanel);
+    }
+
+    private ImageResult Capture(string model, string? setting)
+    {
+        var capture = Path.Combine(folder, $"stage-{setting?.Length ?? 0}.png");
+        string[] arguments = ["run", "--headless", "--frames", "6", "--size", "1280x720", "--model", model, "--capture", capture];
+        var run = AppProcess.Run(setting is null ? arguments : [.. arguments, "--set", setting]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        return ImageResult.FromMemory(File.ReadAllBytes(capture), ColorComponents.RedGreenBlueAlpha);
     }
 
     [Theory]
