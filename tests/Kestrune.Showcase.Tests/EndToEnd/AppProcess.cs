@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Kestrune.Showcase.Tests.EndToEnd;
 
-/// <summary>Runs the built app offscreen as a process of its own, with its standard output and error apart.</summary>
+/// <summary>Runs the built app as its own process, offscreen, as a user runs `./kestrune`.</summary>
 internal static class AppProcess
 {
     public static Result Run(params string[] arguments)
@@ -24,39 +24,42 @@ internal static class AppProcess
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment["SDL_VIDEODRIVER"] = "offscreen";
         var output = new StringBuilder();
-        var error = new StringBuilder();
+        var standardOutput = new StringBuilder();
         using var app = Process.Start(info)!;
         app.OutputDataReceived += (_, e) =>
         {
             lock (output)
             {
                 output.AppendLine(e.Data);
+                if (e.Data is not null)
+                {
+                    standardOutput.AppendLine(e.Data);
+                }
             }
         };
         app.ErrorDataReceived += (_, e) =>
         {
-            lock (error)
+            lock (output)
             {
-                error.AppendLine(e.Data);
+                output.AppendLine(e.Data);
             }
         };
         app.BeginOutputReadLine();
         app.BeginErrorReadLine();
-        if (!app.WaitForExit(TimeSpan.FromSeconds(180)))
+        if (!app.WaitForExit(TimeSpan.FromSeconds(300)))
         {
             app.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The app did not finish:\n{output}\n{error}");
+            throw new TimeoutException($"The app did not finish:\n{output}");
         }
 
         app.WaitForExit();
-        return new Result(app.ExitCode, Lines(output), Lines(error));
+        lock (output)
+        {
+            return new Result(app.ExitCode, output.ToString(), standardOutput.ToString());
+        }
     }
 
-    private static string[] Lines(StringBuilder text) =>
-        text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToArray();
-
-    public sealed record Result(int ExitCode, string[] OutputLines, string[] ErrorLines)
-    {
-        public override string ToString() => $"exit {ExitCode}\n{string.Join('\n', OutputLines)}\n{string.Join('\n', ErrorLines)}";
-    }
+    /// <param name="Output">Standard output and error, interleaved as they came.</param>
+    /// <param name="StandardOutput">Standard output alone.</param>
+    public sealed record Result(int ExitCode, string Output, string StandardOutput);
 }

@@ -27,15 +27,15 @@ public sealed class VerifyModelStageTests : IDisposable
         var model = kind == "gltf" ? StageModels.WriteGltf(folder) : StageModels.WriteObj(folder);
         var diff = Path.Combine(folder, "diff.png");
         var run = AppProcess.Run("verify", "--model", model, "--size", "640x360", "--diff", diff);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var figures = Figures(run.OutputLines);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var figures = Figures(run);
 
         // A good part of the frame is compared and shadowed, and the GPU shadows what the reference does.
-        Assert.True(figures.Compared > 640 * 360 / 2, run.ToString());
-        Assert.True(figures.ReferenceShadowed > 640 * 360 / 50, run.ToString());
-        Assert.True(Math.Abs(figures.GpuShadowed - figures.ReferenceShadowed) <= figures.ReferenceShadowed / 100, run.ToString());
-        Assert.True(figures.Agreement >= 0.999, run.ToString());
-        Assert.DoesNotContain(run.ErrorLines, l => l.Contains("drew nothing", StringComparison.Ordinal));
+        Assert.True(figures.Compared > 640 * 360 / 2, run.Output);
+        Assert.True(figures.ReferenceShadowed > 640 * 360 / 50, run.Output);
+        Assert.True(Math.Abs(figures.GpuShadowed - figures.ReferenceShadowed) <= figures.ReferenceShadowed / 100, run.Output);
+        Assert.True(figures.Agreement >= 0.999, run.Output);
+        Assert.DoesNotContain("drew nothing", run.Output, StringComparison.Ordinal);
 
         // The picture is the frame with the legend strip below, and outlines the shadow the reference cast.
         var picture = ImageResult.FromMemory(File.ReadAllBytes(diff), ColorComponents.RedGreenBlueAlpha);
@@ -82,7 +82,7 @@ public sealed class VerifyModelStageTests : IDisposable
         var capture = Path.Combine(folder, $"stage-{setting?.Length ?? 0}.png");
         string[] arguments = ["run", "--headless", "--frames", "6", "--size", "1280x720", "--model", model, "--capture", capture];
         var run = AppProcess.Run(setting is null ? arguments : [.. arguments, "--set", setting]);
-        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(run.ExitCode == 0, run.Output);
         return ImageResult.FromMemory(File.ReadAllBytes(capture), ColorComponents.RedGreenBlueAlpha);
     }
 
@@ -93,16 +93,20 @@ public sealed class VerifyModelStageTests : IDisposable
     {
         var model = StageModels.WriteGltf(folder);
         var run = AppProcess.Run("verify", "--model", model, "--size", "320x180", "--set", setting);
-        Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Single(run.ErrorLines, l => l.StartsWith(message, StringComparison.Ordinal));
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Single(Lines(run.Output), l => l.StartsWith(message, StringComparison.Ordinal));
+        Assert.DoesNotContain(message, run.StandardOutput, StringComparison.Ordinal);
 
         // The figures are still printed, and say what the message says.
-        var figures = Figures(run.OutputLines);
+        var figures = Figures(run);
         Assert.Equal(0, message.Contains("compared", StringComparison.Ordinal) ? figures.Compared : figures.ReferenceShadowed);
     }
 
-    private static (int Compared, double Agreement, int ReferenceShadowed, int GpuShadowed) Figures(string[] lines)
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static (int Compared, double Agreement, int ReferenceShadowed, int GpuShadowed) Figures(AppProcess.Result run)
     {
+        var lines = Lines(run.StandardOutput);
         string Value(string name) => lines.Single(l => l.StartsWith(name + " ", StringComparison.Ordinal))[name.Length..].Trim();
         var shadowed = Value("shadowed").Split(' ');
         return (
