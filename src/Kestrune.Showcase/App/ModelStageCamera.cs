@@ -97,7 +97,14 @@ public sealed class ModelStageCamera : Behaviour
     }
 
     // After the free camera's Update, so a move made this frame is seen as one.
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Follow();
+
+    /// <summary>
+    /// Frames again when the view or the overlay changed since the last framing, unless someone else has
+    /// moved the camera since (then never again). Cheap when nothing changed; the app also calls it after
+    /// the GUI's layout, so a change of the overlay shows in the same frame.
+    /// </summary>
+    public void Follow()
     {
         if (!following)
         {

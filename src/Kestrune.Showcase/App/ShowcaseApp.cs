@@ -96,7 +96,12 @@ public static class ShowcaseApp
             {
                 MaxFrames = options.Frames,
                 FixedFrameDelta = options.Headless ? 1.0 / 60.0 : null,
-                Render = static () => QuorPipeline.RenderFrame(),
+                // The stage follows the overlay as this frame's GUI laid it out, before the frame is drawn.
+                Render = stage is null ? static () => QuorPipeline.RenderFrame() : () =>
+                {
+                    stage.Follow();
+                    QuorPipeline.RenderFrame();
+                },
                 AfterRender = () => statistics?.EndFrame(),
             };
             if (!options.Headless)
