@@ -195,6 +195,18 @@ public sealed class CasterAtlasRenderingTests(GlFixture gl)
         });
     }
 
+    [Theory]
+    [InlineData("Hidden/Kestrune/CasterAtlas")]
+    [InlineData("Hidden/Kestrune/Composite")]
+    public void Every_pass_of_the_atlas_and_composite_shaders_compiles(string name)
+    {
+        gl.Run(_ =>
+        {
+            // Every keyword combination of every pass, as the pipeline may ask for any of them mid-frame.
+            Shader.Find(name)!.WarmUpAll();
+        });
+    }
+
     private static (ShadowCasterAtlas Atlas, Camera Camera) NewAtlas(List<GameObject> objects, string filtering = "MatchCaster")
     {
         var cameraObject = new GameObject("camera");
