@@ -99,10 +99,14 @@ Pass "AtlasTransmittancePass" {
     layout(location = 0) out vec4 outColor;
     void main()
     {
-        // Light through a coloured layer: the uncovered share passes whole, the covered share is tinted.
+        // The same law as a uniformly tinted caster's: all light at alpha 0, none at alpha 1, else
+        // sqrt(1 - a^2) x colour^a per channel. Layers multiply.
         vec4 c = KestruneAtlasSurface(vUv);
-        float a = clamp(c.a, 0.0, 1.0);
-        outColor = vec4(vec3(1.0 - a) + a * clamp(c.rgb, 0.0, 1.0), 1.0);
+        float a = c.a;
+        vec3 t = a <= 0.0 ? vec3(1.0)
+            : a >= 1.0 ? vec3(0.0)
+            : sqrt(1.0 - a * a) * pow(clamp(c.rgb, vec3(0.0001), vec3(1.0)), vec3(a));
+        outColor = vec4(t, 1.0);
     }
     ENDGLSL
 }

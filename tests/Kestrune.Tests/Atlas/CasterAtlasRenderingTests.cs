@@ -120,10 +120,11 @@ public sealed class CasterAtlasRenderingTests(GlFixture gl)
                     Assert.True(atlas.HasTranslucency);
                     var colour = RenderTransmittance(device, atlas);
                     var centre = colour[(tile.Texels.Y + tile.Texels.Height / 2) * Resolution + tile.Texels.X + tile.Texels.Width / 2];
-                    // 50 % passes whole, 50 % is tinted: 0.5 + 0.5 x (0.2, 0.8, 0.4) = (0.6, 0.9, 0.7).
-                    Assert.Equal(0.6f * 255f, centre.R, 3f);
-                    Assert.Equal(0.9f * 255f, centre.G, 3f);
-                    Assert.Equal(0.7f * 255f, centre.B, 3f);
+                    // The uniform path's law for the same glass.
+                    var expected = ShadowCasterSurfaceClassifier.GetTransmittance(new Color(0.2f, 0.8f, 0.4f, 0.5f));
+                    Assert.Equal(expected.X * 255f, centre.R, 1.5f);
+                    Assert.Equal(expected.Y * 255f, centre.G, 1.5f);
+                    Assert.Equal(expected.Z * 255f, centre.B, 1.5f);
                     var outside = colour[(Resolution - 1) * Resolution + Resolution - 1];
                     Assert.Equal(255, outside.R);
                 }
