@@ -4,9 +4,8 @@ using Halvex.Graphics;
 using Halvex.Meshes;
 using Halvex.Rendering;
 using Kestrune.Runtime.Discovery;
-using Kestrune.Runtime.Rendering;
 
-namespace Kestrune.Runtime.Atlas;
+namespace Kestrune.Runtime.Rendering;
 
 public sealed partial class ShadowCasterAtlas
 {

@@ -4,14 +4,12 @@ using Halvex.Mathematics;
 using Halvex.Meshes;
 using Halvex.Rendering;
 using Halvex.Scenes;
-using Kestrune.Runtime;
-using Kestrune.Runtime.Atlas;
 using Kestrune.Runtime.Discovery;
 using Kestrune.Runtime.Lighting;
 using Kestrune.Runtime.Rendering;
-using Kestrune.Tests.Rendering;
+using Kestrune.Runtime;
 
-namespace Kestrune.Tests.Atlas;
+namespace Kestrune.Tests.Rendering;
 
 public sealed class ShadowCasterAtlasTests : IDisposable
 {

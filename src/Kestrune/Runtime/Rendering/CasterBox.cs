@@ -1,7 +1,7 @@
 using System.Numerics;
 using Halvex.Mathematics;
 
-namespace Kestrune.Runtime.Atlas;
+namespace Kestrune.Runtime.Rendering;
 
 /// <summary>An oriented box: a centre and three half-axes whose lengths are the half extents.</summary>
 public readonly record struct CasterBox(Vector3 Center, Vector3 AxisX, Vector3 AxisY, Vector3 AxisZ)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrune.Runtime.Discovery;
 using Kestrune.Runtime.Lighting;
 
-namespace Kestrune.Runtime.Atlas;
+namespace Kestrune.Runtime.Rendering;
 
 public sealed partial class ShadowCasterAtlas
 {

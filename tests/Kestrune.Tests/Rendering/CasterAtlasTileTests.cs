@@ -1,10 +1,10 @@
 using System.Numerics;
 using Halvex.Graphics;
 using Halvex.Mathematics;
+using Kestrune.Runtime.Rendering;
 using Kestrune.Runtime;
-using Kestrune.Runtime.Atlas;
 
-namespace Kestrune.Tests.Atlas;
+namespace Kestrune.Tests.Rendering;
 
 public sealed class CasterAtlasTileTests
 {

@@ -3,7 +3,7 @@ using Halvex.Graphics;
 using Halvex.Mathematics;
 using Kestrune.Runtime.Discovery;
 
-namespace Kestrune.Runtime.Atlas;
+namespace Kestrune.Runtime.Rendering;
 
 /// <summary>
 /// One caster's square of the caster atlas: where it sits, how it was projected from the light (a sheared

@@ -3,9 +3,8 @@ using Halvex.Core;
 using Halvex.Graphics;
 using Kestrune.Runtime.Discovery;
 using Kestrune.Runtime.Lighting;
-using Kestrune.Runtime.Rendering;
 
-namespace Kestrune.Runtime.Atlas;
+namespace Kestrune.Runtime.Rendering;
 
 /// <summary>
 /// Textured and coloured shadows of alpha-clipped and transparent casters: every such caster gets a square

@@ -1,7 +1,7 @@
 using Halvex.Graphics;
-using Kestrune.Runtime.Atlas;
+using Kestrune.Runtime.Rendering;
 
-namespace Kestrune.Tests.Atlas;
+namespace Kestrune.Tests.Rendering;
 
 public sealed class ShadowCasterAtlasLayoutTests
 {

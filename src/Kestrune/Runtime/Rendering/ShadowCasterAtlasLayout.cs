@@ -1,6 +1,6 @@
 using Halvex.Graphics;
 
-namespace Kestrune.Runtime.Atlas;
+namespace Kestrune.Runtime.Rendering;
 
 /// <summary>
 /// Places the square tile requests of one caster atlas frame into a square texture. Power-of-two slots go

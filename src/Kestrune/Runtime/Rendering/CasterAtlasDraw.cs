@@ -1,7 +1,7 @@
 using Halvex.Graphics;
 using Halvex.Rendering;
 
-namespace Kestrune.Runtime.Atlas;
+namespace Kestrune.Runtime.Rendering;
 
 /// <summary>One sub-mesh drawn into (or, for back faces, next to) an atlas tile, with its material and pass.</summary>
 public readonly record struct CasterAtlasDraw(Renderer Renderer, Material Material, int Submesh, int Pass);

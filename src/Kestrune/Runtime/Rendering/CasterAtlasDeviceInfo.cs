@@ -1,6 +1,6 @@
 using Halvex.Graphics;
 
-namespace Kestrune.Runtime.Atlas;
+namespace Kestrune.Runtime.Rendering;
 
 /// <summary>What the device allows the atlas: its largest texture and the narrow formats it can render to.</summary>
 public readonly record struct CasterAtlasDeviceInfo(int MaxTextureSize, bool RendersDepth16, bool RendersR8)

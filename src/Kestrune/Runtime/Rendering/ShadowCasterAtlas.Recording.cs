@@ -5,7 +5,7 @@ using Halvex.Mathematics;
 using Halvex.Rendering;
 using Quor.Graph;
 
-namespace Kestrune.Runtime.Atlas;
+namespace Kestrune.Runtime.Rendering;
 
 public sealed partial class ShadowCasterAtlas
 {

@@ -1,7 +1,7 @@
 using Halvex.Graphics;
 using Quor.Graph;
 
-namespace Kestrune.Runtime.Atlas;
+namespace Kestrune.Runtime.Rendering;
 
 /// <summary>The render-graph textures of one atlas frame; a layer that was not recorded stays invalid.</summary>
 public readonly record struct CasterAtlasTextures(

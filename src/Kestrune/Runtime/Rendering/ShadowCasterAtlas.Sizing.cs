@@ -5,7 +5,7 @@ using Halvex.Rendering;
 using Kestrune.Runtime.Discovery;
 using Kestrune.Runtime.Lighting;
 
-namespace Kestrune.Runtime.Atlas;
+namespace Kestrune.Runtime.Rendering;
 
 public sealed partial class ShadowCasterAtlas
 {

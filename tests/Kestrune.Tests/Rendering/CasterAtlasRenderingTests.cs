@@ -4,14 +4,12 @@ using Halvex.Mathematics;
 using Halvex.Meshes;
 using Halvex.Rendering;
 using Halvex.Scenes;
-using Kestrune.Runtime;
-using Kestrune.Runtime.Atlas;
 using Kestrune.Runtime.Discovery;
 using Kestrune.Runtime.Rendering;
-using Kestrune.Tests.Rendering;
+using Kestrune.Runtime;
 using Quor.Graph;
 
-namespace Kestrune.Tests.Atlas;
+namespace Kestrune.Tests.Rendering;
 
 /// <summary>The atlas layers rendered for real and read back: what the tiles hold where casters are and are not.</summary>
 [Collection(GlCollection.Name)]
