@@ -140,7 +140,8 @@ float KestruneTileOcclusion(vec4 tile)
     int filterMode = int(_TileRect.w + 0.5) & 3;
     bool coverage = (int(_TileRect.w + 0.5) & 4) != 0;
     float nearest = texelFetch(_CasterAtlasDepth, KestruneTileTexel(tile.xy), 0).r;
-    float occlusion = nearest < tile.z ? 1.0 : 0.0;
+    // A cleared texel (depth 1) holds no caster; receivers past the tile's own depth range read above 1.
+    float occlusion = nearest < 1.0 && nearest < tile.z ? 1.0 : 0.0;
     if (filterMode == 0 || !coverage || occlusion > 0.5)
     {
         return occlusion;
@@ -160,7 +161,7 @@ float KestruneTileOcclusion(vec4 tile)
             float w = (i == 0 ? 1.0 - f.x : f.x) * (j == 0 ? 1.0 - f.y : f.y);
             float c = texelFetch(_CasterAtlasCoverage, texel, 0).r;
             float d = texelFetch(_CasterAtlasCoverageDepth, texel, 0).r;
-            sum += d < tile.z ? w * c : 0.0;
+            sum += d < 1.0 && d < tile.z ? w * c : 0.0;
         }
     }
 
