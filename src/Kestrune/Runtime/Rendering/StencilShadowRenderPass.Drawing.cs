@@ -125,6 +125,12 @@ public sealed partial class StencilShadowRenderPass
             UnionCaptureFrame = Halvex.Runtime.Time.FrameCount;
         }
 
+        data.ColorTarget = resources.ActiveColorTexture;
+        data.FactorCapture = FactorCapture is { } factors && factors.Before.IsAlive && factors.After.IsAlive
+            && factors.Before.Width == cameraData.TargetDescriptor.Width && factors.Before.Height == cameraData.TargetDescriptor.Height
+            ? factors
+            : null;
+
         var target = cameraData.TargetDescriptor;
         data.FillProbe = FillProbe;
         data.TargetPixels = target.Width * target.Height;
@@ -162,6 +168,11 @@ public sealed partial class StencilShadowRenderPass
             cmd.SetViewProjectionMatrices(data.ViewMatrix, data.ProjectionMatrix);
             cmd.SetGlobalVector(WorldSpaceCameraPosId, new Vector4(data.CameraPosition, 0f));
             data.AtlasTextures.SetGlobals(cmd, context);
+        }
+
+        if (data.FactorCapture is { } factorsBefore)
+        {
+            cmd.CopyTexture(context.GetTexture(data.ColorTarget), factorsBefore.Before);
         }
 
         // Start from zero owned bits whatever ran before.
@@ -220,6 +231,11 @@ public sealed partial class StencilShadowRenderPass
         CompositeCasterSurfaces(cmd, data);
         DrawFullScreen(cmd, data, CompositePass);
         DrawFullScreen(cmd, data, ClearStencilPass);
+
+        if (data.FactorCapture is { } factorsAfter)
+        {
+            cmd.CopyTexture(context.GetTexture(data.ColorTarget), factorsAfter.After);
+        }
 
         if (data.FillProbe is { } probe)
         {
@@ -456,6 +472,11 @@ public sealed partial class StencilShadowRenderPass
         public ShadowVolumeLight Light { get; set; }
 
         public TextureHandle DepthTarget { get; set; }
+
+        public TextureHandle ColorTarget { get; set; }
+
+        /// <summary>Where to copy the colour before and after the shadows, or null.</summary>
+        public (RenderTexture Before, RenderTexture After)? FactorCapture { get; set; }
 
         /// <summary>Where to copy the folded stencil for inspection, or null.</summary>
         public RenderTexture? UnionCapture { get; set; }

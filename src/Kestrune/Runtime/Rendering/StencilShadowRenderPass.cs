@@ -135,6 +135,14 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     public static int UnionCaptureFrame { get; private set; } = -1;
 
     /// <summary>
+    /// Two colour textures the size and format of the camera's colour target: when set, each recorded frame
+    /// copies the colour into the first before the pass darkens anything and into the second after it, so
+    /// tools can divide one by the other and read the factor the shadows multiplied every pixel by.
+    /// Verification only.
+    /// </summary>
+    public static (RenderTexture Before, RenderTexture After)? FactorCapture { get; set; }
+
+    /// <summary>
     /// When set, every recorded frame also measures the volumes' fill with and without scissors. It costs
     /// about as much fill again as the volumes themselves: for measurements, never on by default.
     /// </summary>
