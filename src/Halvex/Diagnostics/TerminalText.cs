@@ -71,7 +71,9 @@ public static class TerminalText
 
     /// <summary>
     /// True for a character a terminal would obey rather than show, apart from line breaks, carriage
-    /// returns and tabs (which programs write on purpose): what a writer to a terminal must never pass on raw.
+    /// returns and tabs (which programs write on purpose): what a writer to a terminal must never pass on
+    /// raw. C0 and C1 controls and DEL, and the bidirectional embeddings, overrides and isolates, which can
+    /// make a line read as something other than what it holds.
     /// </summary>
     public static bool IsTerminalControl(char c) =>
         c is not ('\n' or '\r' or '\t') && (c < ' ' || c is >= '\u007F' and <= '\u009F' || c is >= '\u202A' and <= '\u202E' || c is >= '\u2066' and <= '\u2069');
@@ -123,9 +125,7 @@ public static class TerminalText
         }
     }
 
-    // C0 and C1 controls and DEL, unpaired surrogates (not text), and the bidirectional embeddings, overrides
-    // and isolates, which can make a line read as something other than what it holds.
-    private static bool IsUnsafe(char c) =>
-        c < ' ' || c is >= '\u007F' and <= '\u009F' || char.IsSurrogate(c)
-        || c is >= '\u202A' and <= '\u202E' || c is >= '\u2066' and <= '\u2069';
+    // Everything a writer stops, line breaks and tabs too (a name stays on its line), and surrogates, whose
+    // pairs Append keeps and whose halves are no text.
+    private static bool IsUnsafe(char c) => c is '\n' or '\r' or '\t' || IsTerminalControl(c) || char.IsSurrogate(c);
 }

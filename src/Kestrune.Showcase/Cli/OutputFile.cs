@@ -1,5 +1,6 @@
 using System.Text;
 using Halvex.Diagnostics;
+using Halvex.IO;
 
 namespace Kestrune.Showcase.Cli;
 
@@ -75,7 +76,7 @@ public static class OutputFile
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
             {
-                if (!IsInside(folder, Environment.CurrentDirectory))
+                if (!InsideWorkingDirectory(folder))
                 {
                     throw new DirectoryNotFoundException($"the folder '{TerminalText.Escape(folder)}' does not exist");
                 }
@@ -111,14 +112,18 @@ public static class OutputFile
         return TerminalText.Escape(text.TrimEnd('.', ' '));
     }
 
-    /// <summary>True when <paramref name="path"/> is <paramref name="folder"/> or lies below it (full paths).</summary>
-    public static bool IsInside(string path, string folder)
+    // Links followed, so a link in the working directory does not lead the new folders elsewhere.
+    // A loop of links is no place to make folders in.
+    private static bool InsideWorkingDirectory(string folder)
     {
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-        return full.Equals(root, StringComparison.Ordinal)
-            || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-            || (root.EndsWith(Path.DirectorySeparatorChar) && full.StartsWith(root, StringComparison.Ordinal));
+        try
+        {
+            return RealPath.IsInside(folder, Environment.CurrentDirectory);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     // A folder that does not exist: refused outside the working directory; inside it, made when writing,
@@ -142,7 +147,7 @@ public static class OutputFile
             existing = parent;
         }
 
-        if (!IsInside(folder, Environment.CurrentDirectory))
+        if (!InsideWorkingDirectory(folder))
         {
             throw new UsageException($"{option} '{shown}': the folder '{TerminalText.Escape(folder)}' does not exist.");
         }
