@@ -51,9 +51,32 @@ public static class InputFile
     public static byte[] ReadAllBytes(string path, long limit)
     {
         using var stream = OpenRead(path, limit);
-        using var copy = new MemoryStream(stream.Length is var n && n is > 0 and < int.MaxValue ? (int)n : 0);
-        stream.CopyTo(copy);
-        return copy.ToArray();
+
+        // Read straight into an array of the file's size; only a file that changes meanwhile takes a copy.
+        var bytes = new byte[Math.Min(stream.Length, Array.MaxLength)];
+        var filled = 0;
+        int read;
+        while (filled < bytes.Length && (read = stream.Read(bytes, filled, bytes.Length - filled)) > 0)
+        {
+            filled += read;
+        }
+
+        if (filled < bytes.Length)
+        {
+            return bytes[..filled];
+        }
+
+        Span<byte> probe = stackalloc byte[1];
+        if (stream.Read(probe) == 0)
+        {
+            return bytes;
+        }
+
+        using var grown = new MemoryStream();
+        grown.Write(bytes);
+        grown.Write(probe);
+        stream.CopyTo(grown);
+        return grown.ToArray();
     }
 
     /// <summary>The whole file as text (UTF-8 unless it starts with another byte order mark).</summary>

@@ -9,7 +9,8 @@ namespace Halvex.Import;
 
 // Loading: the reader's strict validation stops at the first fault in the whole file. A fault in one mesh's
 // data is set aside instead: that mesh is swapped for a stand-in in the JSON and the file is validated again,
-// so every other part of the file is still checked as strictly as before.
+// so every other part of the file is still checked as strictly as before. Each mesh is first validated on
+// its own, once, so the faulty ones are set aside together rather than one whole-file validation each.
 public static partial class GltfImporter
 {
     // The validation error's subject. Not public in the reader; without it every validation error stays a

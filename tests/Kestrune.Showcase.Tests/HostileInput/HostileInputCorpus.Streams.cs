@@ -8,6 +8,14 @@ public static partial class HostileInputCorpus
         yield return new("an OBJ that links to /dev/zero", f => ["topology", f.Link("zero.obj", "/dev/zero")], 1, "is not a regular file (a device)");
         yield return new("a GLB that links to /dev/zero", f => ["topology", f.Link("zero.glb", "/dev/zero")], 1, "is not a regular file (a device)");
         yield return new("a FIFO named .obj", f => ["topology", f.Fifo("pipe.obj")], 1, "is not a regular file (a pipe)");
+        yield return new("a FIFO named .obj, on the stage", f => ["run", "--model", f.Fifo("pipe.obj"), "--headless", "--frames", "2"], 1, "is not a regular file (a pipe)")
+        {
+            Renders = true,
+        };
+        yield return new("an OBJ that links to /dev/zero, verified", f => ["verify", "--model", f.Link("zero.obj", "/dev/zero"), "--size", "320x180"], 1, "is not a regular file (a device)")
+        {
+            Renders = true,
+        };
         yield return new("a FIFO named .gltf, as a volume", f => ["volume", f.Fifo("pipe.gltf"), "--light-dir", "0,1,0"], 1, "is not a regular file (a pipe)");
         yield return new("a glTF buffer that links to /dev/zero", f => ["topology", BufferGltf(f, f.Link("zero.bin", "/dev/zero"))], 1, "'zero.bin' links to a file outside the model's folder");
         yield return new("a glTF buffer that is a FIFO", f => ["topology", BufferGltf(f, f.Fifo("pipe.bin"))], 1, "is not a regular file (a pipe)");

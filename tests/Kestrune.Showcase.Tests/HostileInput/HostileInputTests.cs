@@ -8,8 +8,10 @@ namespace Kestrune.Showcase.Tests.HostileInput;
 [Collection(HostileInputCollection.Name)]
 public sealed class HostileInputTests
 {
-    // Far above what any case needs; a case that hits either limit hangs or swells.
+    // Far above what any case needs; a case that hits either limit hangs or swells. Rendering runs start a
+    // graphics device and compile shaders, so they get longer.
     private static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan RenderingTimeLimit = TimeSpan.FromSeconds(90);
     private const long HeapLimit = 1L << 30;
 
     [Theory]
@@ -18,10 +20,11 @@ public sealed class HostileInputTests
     {
         var c = HostileInputCorpus.Find(name);
         using var files = new HostileFiles();
-        var result = AppProcess.Run(c.Arguments(files), files.Folder, TimeLimit, HeapLimit);
+        var limit = c.Renders ? RenderingTimeLimit : TimeLimit;
+        var result = AppProcess.Run(c.Arguments(files), files.Folder, limit, HeapLimit);
         var transcript = result.Transcript;
 
-        Assert.False(result.TimedOut, $"{name}: no answer within {TimeLimit.TotalSeconds} s\n{transcript}");
+        Assert.False(result.TimedOut, $"{name}: no answer within {limit.TotalSeconds} s\n{transcript}");
         Assert.True(result.ExitCode == c.ExitCode, $"{name}: expected exit code {c.ExitCode}\n{transcript}");
         var all = result.OutputLines.Concat(result.ErrorLines).ToArray();
         Assert.DoesNotContain(all, l => l.StartsWith("   at ", StringComparison.Ordinal) || l.StartsWith("Unhandled exception", StringComparison.Ordinal));

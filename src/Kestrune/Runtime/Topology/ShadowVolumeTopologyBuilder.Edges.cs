@@ -10,17 +10,18 @@ public static partial class ShadowVolumeTopologyBuilder
     {
         public int First;
         public int SideCount;
+    }
 
-        /// <summary>The chain's last record, where a side that finds no partner is linked.</summary>
+    /// <summary>
+    /// Where a chain of more than one record goes on: its last record, where a side that finds no partner is
+    /// linked, and where the search for an open record running forward (and backward) resumes: no record
+    /// before it is open in that direction; -1 when none is. A paired record never opens again, so the
+    /// cursors only move on and a chain of repeated sides costs its length once, not once per side.
+    /// </summary>
+    internal struct LongChain
+    {
         public int Last;
-
-        /// <summary>
-        /// Where the search for an open record running forward (and backward) resumes: no record before it
-        /// is open in that direction; -1 when none is. A paired record never opens again, so the cursors only
-        /// move on and a chain of repeated sides costs its length once, not once per side.
-        /// </summary>
         public int OpenForward;
-
         public int OpenBackward;
     }
 
@@ -49,6 +50,9 @@ public static partial class ShadowVolumeTopologyBuilder
     internal sealed class EdgePairing
     {
         private readonly Dictionary<EdgeKey, EdgeChain> chains;
+
+        // Chains of more than one record (flipped neighbours, three or more faces, repeats), by first record.
+        private readonly Dictionary<int, LongChain> longChains = [];
         private MutableEdge[] records;
         private int recordCount;
 
@@ -71,10 +75,7 @@ public static partial class ShadowVolumeTopologyBuilder
             if (!exists)
             {
                 chain.First = recordCount;
-                chain.Last = recordCount;
                 chain.SideCount = 1;
-                chain.OpenForward = forward ? recordCount : -1;
-                chain.OpenBackward = forward ? -1 : recordCount;
                 Append(face, sourceStart, sourceEnd, forward);
                 return;
             }
@@ -85,8 +86,49 @@ public static partial class ShadowVolumeTopologyBuilder
                 NonManifoldEdgeCount++;
             }
 
-            // The partner is the first record in chain order that has no face B and runs the other way.
-            ref var cursor = ref forward ? ref chain.OpenBackward : ref chain.OpenForward;
+            // The partner is the first record in chain order that has no face B and runs the other way. Most
+            // edges have one record and pair at once; only longer chains keep cursors.
+            ref var first = ref records[chain.First];
+            if (first.Next < 0)
+            {
+                if (first.FaceB < 0 && first.FaceAForward != forward)
+                {
+                    first.FaceB = face;
+                    first.FaceBStart = sourceStart;
+                    first.FaceBEnd = sourceEnd;
+                    return;
+                }
+
+                // The first record is open only in its own direction, if at all; the new one follows it in
+                // the search of its direction.
+                var open = first.FaceB < 0 ? chain.First : -1;
+                var state = new LongChain { Last = recordCount, OpenForward = -1, OpenBackward = -1 };
+                if (first.FaceAForward)
+                {
+                    state.OpenForward = open;
+                }
+                else
+                {
+                    state.OpenBackward = open;
+                }
+
+                if (forward && state.OpenForward < 0)
+                {
+                    state.OpenForward = recordCount;
+                }
+                else if (!forward && state.OpenBackward < 0)
+                {
+                    state.OpenBackward = recordCount;
+                }
+
+                first.Next = recordCount;
+                longChains.Add(chain.First, state);
+                Append(face, sourceStart, sourceEnd, forward);
+                return;
+            }
+
+            ref var chainState = ref CollectionsMarshal.GetValueRefOrNullRef(longChains, chain.First);
+            ref var cursor = ref forward ? ref chainState.OpenBackward : ref chainState.OpenForward;
             while (cursor >= 0)
             {
                 ref var record = ref records[cursor];
@@ -101,15 +143,12 @@ public static partial class ShadowVolumeTopologyBuilder
                 cursor = record.Next;
             }
 
-            records[chain.Last].Next = recordCount;
-            chain.Last = recordCount;
-            if (forward && chain.OpenForward < 0)
+            records[chainState.Last].Next = recordCount;
+            chainState.Last = recordCount;
+            ref var own = ref forward ? ref chainState.OpenForward : ref chainState.OpenBackward;
+            if (own < 0)
             {
-                chain.OpenForward = recordCount;
-            }
-            else if (!forward && chain.OpenBackward < 0)
-            {
-                chain.OpenBackward = recordCount;
+                own = recordCount;
             }
 
             Append(face, sourceStart, sourceEnd, forward);
