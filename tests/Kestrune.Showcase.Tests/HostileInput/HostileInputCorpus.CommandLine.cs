@@ -33,6 +33,9 @@ public static partial class HostileInputCorpus
         // Generators and includes that would build more than anything can draw.
         yield return new("a plane of 6000 subdivisions", f => Run(f, """{ "generator": "plane", "subdivisions": 6000 }"""), 1, "subdivisions asks for a mesh of 36,012,001 vertices and 216,000,000 indices; a generated mesh may have at most 4,000,000 vertices and 12,000,000 indices.");
         yield return new("a sphere of 100,000 levels of detail", f => Run(f, """{ "generator": "sphereLods", "lods": 100000 }"""), 1, "field 'lods': lods must be at most 16.");
+        yield return new("twenty planes of 1400 subdivisions each", f => ["run", "--headless", "--frames", "1", "--scene", f.Write("planes.json", $$"""
+            { "meshes": { {{string.Join(", ", Enumerable.Range(0, 20).Select(i => $"\"p{i}\": {{ \"generator\": \"plane\", \"subdivisions\": 1400 }}"))}} } }
+            """)], 1, "one scene may generate at most 8,000,000 vertices and 24,000,000 indices.");
         yield return new("a plane of 1000 subdivisions (good)", f => Run(f, """{ "generator": "plane", "subdivisions": 1000 }"""), 0, "wrote")
         {
             Renders = true,

@@ -86,6 +86,33 @@ public sealed class SceneLimitTests : IDisposable
         Assert.Equal(0, Build(Path.Combine(folder.Path, "chain0.json")).ExitCode);
     }
 
+    [Fact]
+    public void Generated_meshes_together_are_bounded_too_also_across_includes()
+    {
+        // Each plane is within the limit of one mesh (1 962 801 vertices, 11 760 000 indices); the third
+        // passes what one scene may generate.
+        var planes = string.Join(", ", Enumerable.Range(0, 3).Select(i => $$"""
+            "p{{i}}": { "generator": "plane", "subdivisions": 1400 }
+            """));
+        var scene = folder.Write("planes.json", $$"""{ "meshes": { {{planes}} } }""");
+
+        var run = Build(scene);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal(
+            [$"kestrune: {scene}: mesh 'p2', field 'generator': with this mesh the scene and the files it includes generate 5,888,403 vertices and 35,280,000 indices; one scene may generate at most 8,000,000 vertices and 24,000,000 indices."],
+            run.ErrorLines);
+
+        // One such plane is fine alone, and so are two copies of it; three copies are not.
+        var set = folder.Write("set.json", """{ "meshes": { "p": { "generator": "plane", "subdivisions": 1400 } } }""");
+        string Copies(int n) => folder.Write($"copies{n}.json", $$"""{ "includes": [ {{string.Join(", ", Enumerable.Repeat("""{ "scene": "set" }""", n))}} ] }""");
+        Assert.Equal(0, Build(set).ExitCode);
+        Assert.Equal(0, Build(Copies(2)).ExitCode);
+        var three = Build(Copies(3));
+        Assert.Equal(1, three.ExitCode);
+        Assert.Contains("one scene may generate at most 8,000,000 vertices", Assert.Single(three.ErrorLines));
+    }
+
     // model field, what the line says about it
     public static TheoryData<string, string> FilesOutsideTheFolders() => new()
     {

@@ -68,7 +68,9 @@ public static class EngineSceneTypes
         var generator = f.RequiredString("generator");
         try
         {
-            return context.Own(Generate(f, generator));
+            var mesh = context.Own(Generate(f, generator));
+            context.ChargeGenerated(f, "generator", mesh);
+            return mesh;
         }
         catch (ArgumentException e) when (e is not ArgumentNullException)
         {

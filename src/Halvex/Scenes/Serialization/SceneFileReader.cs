@@ -26,12 +26,8 @@ public static class SceneFileReader
     /// <summary>How deep includes may nest; deeper is taken for a mistake (or a loop).</summary>
     public const int MaxIncludeDepth = 8;
 
-    /// <summary>
-    /// Most objects one load may build, its own and its includes' together. Includes multiply (a file that
-    /// includes another six times, six deep, is 46 656 copies), so a few small files could otherwise build a
-    /// scene nobody can draw at an interactive rate and take minutes doing it.
-    /// </summary>
-    public const int MaxObjects = 20_000;
+    /// <summary>Most objects one load may build, its own and its includes' together (see <see cref="SceneLoadBudget"/>).</summary>
+    public const int MaxObjects = SceneLoadBudget.MaxObjects;
 
     private static readonly Dictionary<string, Action<SceneReadContext, JsonElement>> Sections = new(StringComparer.Ordinal);
 
@@ -106,7 +102,7 @@ public static class SceneFileReader
     {
         var doc = SceneReadContext.Parse(file);
         load.Documents.Add(doc);
-        var context = new SceneReadContext(load.Scene, file, load.Mode, frame);
+        var context = new SceneReadContext(load.Scene, file, load.Mode, load.Budget, frame);
         load.Started.Add(context);
         load.Chain.Add(Path.GetFullPath(file));
         ReadDocument(load, context, doc.RootElement, exclude);
@@ -195,7 +191,7 @@ public static class SceneFileReader
             exclude.Add(item.ValueKind == JsonValueKind.String ? item.GetString()! : throw f.Error("exclude", "every entry must be an object name."));
         }
 
-        CountObject(load, f, "scene");
+        load.Budget.ChargeObject(f, "scene");
         var go = new GameObject(f.String("name", Path.GetFileNameWithoutExtension(path)), context.Scene);
         context.Register(go);
         if (context.Frame is not null)
@@ -249,7 +245,7 @@ public static class SceneFileReader
 
         var fields = new JsonFields(element, context.File, $"object '{name}'");
         fields.MarkRead("name");
-        CountObject(load, fields, null);
+        load.Budget.ChargeObject(fields, null);
         var go = new GameObject(name, context.Scene);
         context.Register(go);
         if (parent is not null)
@@ -299,18 +295,6 @@ public static class SceneFileReader
         }
     }
 
-    // Counted before the object is made, so the error comes at the object that passed the limit.
-    private static void CountObject(Load load, JsonFields f, string? field)
-    {
-        if (++load.ObjectCount <= MaxObjects)
-        {
-            return;
-        }
-
-        var problem = $"the scene and the files it includes build more than {MaxObjects} objects, the most one scene may have; include fewer copies.";
-        throw field is null ? f.Error(problem) : f.Error(field, problem);
-    }
-
     /// <summary>One load: its mode, the files read so far (in start and in finish order), the include chain and the parsed documents.</summary>
     private sealed class Load(Scene scene, SceneReadMode mode)
     {
@@ -328,7 +312,7 @@ public static class SceneFileReader
 
         public List<JsonDocument> Documents { get; } = new();
 
-        /// <summary>Objects built so far by every file of the load.</summary>
-        public int ObjectCount { get; set; }
+        /// <summary>What every file of the load has built so far.</summary>
+        public SceneLoadBudget Budget { get; } = new();
     }
 }

@@ -20,8 +20,9 @@ public sealed class SceneReadContext
     private readonly List<Action> whenLoaded = new();
     private readonly List<Core.HalvexObject> owned = new();
 
-    internal SceneReadContext(Scene scene, string file, SceneReadMode mode, Transform? frame = null)
+    internal SceneReadContext(Scene scene, string file, SceneReadMode mode, SceneLoadBudget budget, Transform? frame = null)
     {
+        Budget = budget;
         Scene = scene;
         File = file;
         Mode = mode;
@@ -30,6 +31,20 @@ public sealed class SceneReadContext
     }
 
     public Scene Scene { get; }
+
+    /// <summary>What the whole load (this file, its includes and the files including it) has built so far.</summary>
+    public SceneLoadBudget Budget { get; }
+
+    /// <summary>
+    /// Counts a mesh the file generated against what one scene may generate (<see cref="SceneLoadBudget"/>);
+    /// the error names <paramref name="field"/> of <paramref name="fields"/> when the load passes the limit.
+    /// </summary>
+    public void ChargeGenerated(JsonFields fields, string field, Meshes.Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        ArgumentNullException.ThrowIfNull(mesh);
+        Budget.ChargeGenerated(fields, field, mesh.VertexCount, mesh.IndexCount);
+    }
 
     /// <summary>What the read builds; in <see cref="SceneReadMode.Geometry"/> readers leave out what needs a graphics device.</summary>
     public SceneReadMode Mode { get; }
