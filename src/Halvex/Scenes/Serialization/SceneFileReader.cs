@@ -147,7 +147,7 @@ public static class SceneFileReader
 
         foreach (var item in root.Array("objects"))
         {
-            ReadObject(load, context, item, context.Frame, "objects", exclude);
+            ReadObject(context, item, context.Frame, "objects", exclude);
         }
 
         // Objects of included files can be named from here; registered after this file's own, so those win.
@@ -191,7 +191,7 @@ public static class SceneFileReader
             exclude.Add(item.ValueKind == JsonValueKind.String ? item.GetString()! : throw f.Error("exclude", "every entry must be an object name."));
         }
 
-        load.Budget.ChargeObject(f, "scene");
+        context.Budget.ChargeObject(f, "scene");
         var go = new GameObject(f.String("name", Path.GetFileNameWithoutExtension(path)), context.Scene);
         context.Register(go);
         if (context.Frame is not null)
@@ -234,7 +234,7 @@ public static class SceneFileReader
         throw f.Error("scene", $"no scene '{name}' was found next to this file or among the scenes.");
     }
 
-    private static void ReadObject(Load load, SceneReadContext context, JsonElement element, Transform? parent, string path, HashSet<string>? exclude)
+    private static void ReadObject(SceneReadContext context, JsonElement element, Transform? parent, string path, HashSet<string>? exclude)
     {
         var probe = new JsonFields(element, context.File, path);
         var name = probe.String("name", "Object");
@@ -245,7 +245,7 @@ public static class SceneFileReader
 
         var fields = new JsonFields(element, context.File, $"object '{name}'");
         fields.MarkRead("name");
-        load.Budget.ChargeObject(fields, null);
+        context.Budget.ChargeObject(fields, null);
         var go = new GameObject(name, context.Scene);
         context.Register(go);
         if (parent is not null)
@@ -285,7 +285,7 @@ public static class SceneFileReader
 
         foreach (var child in fields.Array("children"))
         {
-            ReadObject(load, context, child, go.Transform, $"children of '{name}'", null);
+            ReadObject(context, child, go.Transform, $"children of '{name}'", null);
         }
 
         fields.EnsureNoUnknownFields();
