@@ -239,3 +239,23 @@ Pass "CpuVolumeFillPass" {
     }
     ENDGLSL
 }
+
+// Measurement only, for GPU volumes: CpuVolumeFillPass on the arena's world positions.
+Pass "GpuVolumeFillPass" {
+    Tags LightMode=StencilShadowVolume
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    DepthClamp On
+    GLSL vertex
+    layout(std430) readonly buffer _VolumeWorldPositions { float kestruneWorldPositions[]; };
+    void main()
+    {
+        uint code = uint(gl_VertexID);
+        uint at = 3u * (code >> 1);
+        vec3 world = vec3(kestruneWorldPositions[at], kestruneWorldPositions[at + 1u], kestruneWorldPositions[at + 2u]);
+        gl_Position = KestruneVolumeClip(world, float(code & 1u));
+    }
+    ENDGLSL
+}

@@ -3,6 +3,7 @@ using Halvex.Core;
 using Halvex.Mathematics;
 using Kestrune.Runtime.Cpu;
 using Kestrune.Runtime.Discovery;
+using Kestrune.Runtime.Gpu;
 using Quor.Pipeline;
 
 namespace Kestrune.Runtime.Rendering;
@@ -53,7 +54,8 @@ public sealed partial class StencilShadowRenderPass
     /// Gathers every packet caster's frame data once and returns the extrusion distance: far enough that
     /// every caster's swept box leaves the view, capped for precision, never below the setting's minimum.
     /// </summary>
-    internal float CollectCasterFrameData(IReadOnlyList<ShadowVolumeCpuDrawPacket> cpuPackets, CameraData cameraData, Vector3 directionToLight)
+    internal float CollectCasterFrameData(
+        IReadOnlyList<ShadowVolumeCpuDrawPacket> cpuPackets, CameraData cameraData, Vector3 directionToLight, IReadOnlyList<GpuShadowVolumeDrawPacket>? gpuPackets = null)
     {
         MatrixMath.FrustumPlanes(cameraData.ViewProjection, frustumPlanes);
         casterCancellationDraws.Clear();
@@ -69,6 +71,11 @@ public sealed partial class StencilShadowRenderPass
         for (var i = 0; i < cpuPackets.Count; i++)
         {
             AddCasterFrameData(cpuPackets[i].Record, cameraPosition, extrusionDirection, cameraData.CullingMask, ref farthest, ref exit);
+        }
+
+        for (var i = 0; i < (gpuPackets?.Count ?? 0); i++)
+        {
+            AddCasterFrameData(gpuPackets![i].Record, cameraPosition, extrusionDirection, cameraData.CullingMask, ref farthest, ref exit);
         }
 
         var far = cameraData.Camera.FarClipPlane;
@@ -104,7 +111,8 @@ public sealed partial class StencilShadowRenderPass
         in ViewportProjection projection,
         in LightSpaceProjection lightSpace,
         Vector3 extrusionVector,
-        in ScreenRect targetViewport)
+        in ScreenRect targetViewport,
+        IReadOnlyList<GpuShadowVolumeDrawPacket>? gpuPackets = null)
     {
         partialSurfaceGroups.Clear();
         surfaceGroupBoxes.Clear();
@@ -112,6 +120,11 @@ public sealed partial class StencilShadowRenderPass
         for (var i = 0; i < cpuPackets.Count; i++)
         {
             AddVolumeDraw(false, i, cpuPackets[i].Record, projection, lightSpace, extrusionVector, targetViewport);
+        }
+
+        for (var i = 0; i < (gpuPackets?.Count ?? 0); i++)
+        {
+            AddVolumeDraw(true, i, gpuPackets![i].Record, projection, lightSpace, extrusionVector, targetViewport);
         }
 
         foldGrouping.Begin();
