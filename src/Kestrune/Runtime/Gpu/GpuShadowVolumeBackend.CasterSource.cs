@@ -16,6 +16,8 @@ public sealed partial class GpuShadowVolumeBackend
     /// </summary>
     internal sealed class CasterSource
     {
+        private static readonly CommandList SkinNow = new("Stencil Shadow First Skinning");
+
         private readonly ShadowVolumeTopologyData?[] levelTopologies;
         private readonly ShadowVolumeTopologyStamp stamp;
         private readonly GraphicsBufferTarget previousTarget;
@@ -145,6 +147,18 @@ public sealed partial class GpuShadowVolumeBackend
                 else if (HalvexObject.Alive(SkinnedRenderer) && ReferenceEquals(SkinnedRenderer!.SharedMesh, Mesh))
                 {
                     buffer = SkinnedRenderer.GetSkinnedVertexBuffer();
+                    if (buffer is null && GraphicsDevice.HasCurrent)
+                    {
+                        // Never skinned yet (its first frame): skin it now, so its first shadow is already the GPU's.
+                        SkinNow.Clear();
+                        if (SkinnedRenderer.UpdateGpuSkinning(SkinNow))
+                        {
+                            GraphicsDevice.Current.Execute(SkinNow);
+                            buffer = SkinnedRenderer.GetSkinnedVertexBuffer();
+                        }
+
+                        SkinNow.Clear();
+                    }
                 }
             }
             catch (InvalidOperationException)
