@@ -120,14 +120,13 @@ public sealed class GpuKernelTests(GlFixture gl)
         first.Add(region, transform, null, GpuSourceLayout.Static(topology.VertexCount), Sun, false);
         GpuGeneration.Run(device, arena, first, [region]);
 
-        // Only the light changed: no transform work, the world positions of the first run are read.
+        // Only the light changed (the transform is the same): no transform work, the first run's world positions are read.
         var other = ShadowVolumeLight.Directional(new Vector3(-0.8f, 0.5f, 0.3f));
         var second = new GpuShadowVolumeDispatchBatch();
-        second.Add(region, Matrix4x4.Identity, null, GpuSourceLayout.Static(topology.VertexCount), other, true);
+        second.Add(region, transform, null, GpuSourceLayout.Static(topology.VertexCount), other, true);
         Assert.Equal(0, second.StaticVertexGroupCount);
         var output = GpuGeneration.Run(device, arena, second, [region])[0];
 
-        // The record's matrix (identity) is not applied again: the volume is the transformed caster's.
         AssertSameTriangles(GpuGeneration.CpuTriangles(topology, transform, other), output, "reused positions");
     });
 

@@ -10,6 +10,12 @@ namespace Kestrune.Runtime.Gpu;
 [StructLayout(LayoutKind.Explicit, Size = 128)]
 public struct GpuCasterDispatch
 {
+    /// <summary>
+    /// <see cref="StaticPositionOffset"/> of a caster read from a raw vertex buffer: its rest positions are not
+    /// this frame's, so the face kernel judges it on its world positions instead of in object space.
+    /// </summary>
+    public const uint NoRestPositions = uint.MaxValue;
+
     [FieldOffset(0)] public Vector4 LocalToWorldRow0;
     [FieldOffset(16)] public Vector4 LocalToWorldRow1;
     [FieldOffset(32)] public Vector4 LocalToWorldRow2;

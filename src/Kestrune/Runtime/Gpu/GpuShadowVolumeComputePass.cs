@@ -195,6 +195,7 @@ public sealed class GpuShadowVolumeComputePass
         {
             Bind(cmd, classifyFaces, CastersId, table);
             Bind(cmd, classifyFaces, TrianglesId, arena.TriangleBuffer!);
+            Bind(cmd, classifyFaces, StaticPositionsId, arena.StaticPositionBuffer!);
             Bind(cmd, classifyFaces, WorldPositionsId, arena.WorldPositionBuffer!);
             Bind(cmd, classifyFaces, FaceFacingId, arena.FaceFacingBuffer!);
             Bind(cmd, classifyFaces, OutputIndicesId, arena.OutputBuffer!);

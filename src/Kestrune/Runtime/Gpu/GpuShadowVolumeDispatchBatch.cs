@@ -133,7 +133,7 @@ public sealed class GpuShadowVolumeDispatchBatch
         record.LocalToWorldRow2 = MatrixMath.Row(localToWorld, 2);
         record.Slot = (uint)region.Slot;
         record.VertexCount = (uint)mesh.VertexCount;
-        record.StaticPositionOffset = (uint)mesh.PositionOffset;
+        record.StaticPositionOffset = sourceLayout.UsesRawBuffer ? GpuCasterDispatch.NoRestPositions : (uint)mesh.PositionOffset;
         record.WorldPositionOffset = (uint)region.WorldPositionOffset;
         record.TriangleOffset = (uint)mesh.TriangleOffset;
         record.FaceCount = (uint)mesh.FaceCount;
