@@ -59,10 +59,10 @@ public sealed class GpuBackendModeTests(GlFixture gl)
         string because, bool compute, bool indirect, bool shader, GpuFallbackReason reason) => gl.Run(device =>
     {
         GpuCapabilitySnapshot.Override = new GpuCapabilitySnapshot(compute, indirect, true);
-        var find = StencilShadowRendererFeature.FindComputeShaderByName;
+        var find = StencilShadowRendererFeature.FindComputeByName;
         if (!shader)
         {
-            StencilShadowRendererFeature.FindComputeShaderByName = _ => null;
+            StencilShadowRendererFeature.FindComputeByName = _ => null;
         }
 
         try
@@ -97,7 +97,7 @@ public sealed class GpuBackendModeTests(GlFixture gl)
         finally
         {
             GpuCapabilitySnapshot.Override = null;
-            StencilShadowRendererFeature.FindComputeShaderByName = find;
+            StencilShadowRendererFeature.FindComputeByName = find;
         }
     });
 

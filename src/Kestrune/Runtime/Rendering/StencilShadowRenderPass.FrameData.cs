@@ -55,7 +55,11 @@ public sealed partial class StencilShadowRenderPass
     /// every caster's swept box leaves the view, capped for precision, never below the setting's minimum.
     /// </summary>
     internal float CollectCasterFrameData(
-        IReadOnlyList<ShadowVolumeCpuDrawPacket> cpuPackets, CameraData cameraData, Vector3 directionToLight, IReadOnlyList<GpuShadowVolumeDrawPacket>? gpuPackets = null)
+        IReadOnlyList<ShadowVolumeCpuDrawPacket> cpuPackets,
+        IReadOnlyList<CasterAtlasTile> atlasTiles,
+        CameraData cameraData,
+        Vector3 directionToLight,
+        IReadOnlyList<GpuShadowVolumeDrawPacket>? gpuPackets = null)
     {
         MatrixMath.FrustumPlanes(cameraData.ViewProjection, frustumPlanes);
         casterCancellationDraws.Clear();
@@ -73,9 +77,15 @@ public sealed partial class StencilShadowRenderPass
             AddCasterFrameData(cpuPackets[i].Record, cameraPosition, extrusionDirection, cameraData.CullingMask, ref farthest, ref exit);
         }
 
+        // CPU packets, GPU packets, then atlas tiles: a caster in several lists keeps its first frame data.
         for (var i = 0; i < (gpuPackets?.Count ?? 0); i++)
         {
             AddCasterFrameData(gpuPackets![i].Record, cameraPosition, extrusionDirection, cameraData.CullingMask, ref farthest, ref exit);
+        }
+
+        for (var i = 0; i < atlasTiles.Count; i++)
+        {
+            AddCasterFrameData(atlasTiles[i].Record, cameraPosition, extrusionDirection, cameraData.CullingMask, ref farthest, ref exit);
         }
 
         var far = cameraData.Camera.FarClipPlane;
