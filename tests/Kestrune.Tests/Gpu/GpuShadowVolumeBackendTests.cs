@@ -152,10 +152,12 @@ public sealed class GpuShadowVolumeBackendTests(GlFixture gl)
         Assert.Equal(0f, statics.Region.SeamSplitDistance);
     });
 
-    [Fact]
-    public void A_skinned_caster_is_read_from_its_skinned_buffer_every_frame_and_its_renderer_is_restored() => gl.Run(_ =>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_skinned_caster_is_read_from_its_skinned_buffer_every_frame_and_its_renderer_is_restored(bool forceSkinnedUpdates) => gl.Run(_ =>
     {
-        using var harness = new GpuBackendHarness();
+        using var harness = new GpuBackendHarness(forceSkinnedUpdates: forceSkinnedUpdates);
         var chain = new Kestrune.Tests.CpuBackend.BentChain(Halvex.Scenes.SceneManager.ActiveScene, "chain");
         var renderer = chain.Renderer;
         Assert.False(renderer.UpdateWhenOffscreen);
@@ -165,8 +167,11 @@ public sealed class GpuShadowVolumeBackendTests(GlFixture gl)
             var packet = harness.Run(true, GpuBackendHarness.Sun).Single();
             Assert.True(packet.RequiresDispatch);
             Assert.Same(renderer.GetSkinnedVertexBuffer(), packet.SourceBuffer);
-            Assert.True(renderer.UpdateWhenOffscreen);
+            Assert.Equal(forceSkinnedUpdates, renderer.UpdateWhenOffscreen);
             Assert.True((renderer.VertexBufferTarget & GraphicsBufferTarget.Raw) != 0);
+
+            // Off screen it is skinned by the generation pass only when asked to update there.
+            Assert.Equal(forceSkinnedUpdates, harness.Backend.DispatchBatch.RawSources.Single().SkinToUpdate is not null);
         }
 
         harness.Backend.ReleaseAllStates();
