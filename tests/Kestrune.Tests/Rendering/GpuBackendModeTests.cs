@@ -16,12 +16,13 @@ public sealed class GpuBackendModeTests(GlFixture gl)
 {
     private const double MinimumAgreement = 0.999;
 
-    public static TheoryData<string> Scenes()
+    public static TheoryData<string, ShadowVolumeBackendMode> Scenes()
     {
-        var data = new TheoryData<string>();
+        var data = new TheoryData<string, ShadowVolumeBackendMode>();
         foreach (var scene in OverlayShadowAgreementTests.SceneNames)
         {
-            data.Add(scene);
+            data.Add(scene, ShadowVolumeBackendMode.Gpu);
+            data.Add(scene, ShadowVolumeBackendMode.Cpu);
         }
 
         return data;
@@ -29,21 +30,23 @@ public sealed class GpuBackendModeTests(GlFixture gl)
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void Gpu_volumes_match_the_ray_cast_reference(string scene) => gl.Run(device =>
+    public void Each_backends_volumes_match_the_ray_cast_reference(string scene, ShadowVolumeBackendMode backend) => gl.Run(device =>
     {
         using var stage = new ShadowStage();
-        stage.Settings.SetBackendMode(ShadowVolumeBackendMode.Gpu);
+        stage.Settings.SetBackendMode(backend);
         OverlayShadowAgreementTests.Build(scene, stage);
 
         var agreement = stage.Verify(out _);
 
         var stats = stage.Pass.LastStats;
         Assert.True(stats.GpuBackendAvailable);
-        Assert.Equal(0, stats.CpuCasterCount);
         Assert.Equal(0, stats.GpuFallbackCasterCount);
-        Assert.True(stats.GpuCasterCount > 0 && stats.GpuAllocatedVertexCapacity > 0, $"{scene}: {stats.GpuCasterCount} GPU casters");
+        var (mine, other) = backend == ShadowVolumeBackendMode.Gpu ? (stats.GpuCasterCount, stats.CpuCasterCount) : (stats.CpuCasterCount, stats.GpuCasterCount);
+        Assert.Equal(0, other);
+        Assert.True(mine > 0, $"{scene}: no {backend} volumes");
+        Assert.Equal(backend == ShadowVolumeBackendMode.Gpu, stats.GpuAllocatedVertexCapacity > 0);
         Assert.True(agreement.ReferenceShadowed > agreement.Compared / 100, $"{scene}: too little shadow to judge ({agreement})");
-        Assert.True(agreement.Agreement >= MinimumAgreement, $"{scene} on the GPU: {agreement}");
+        Assert.True(agreement.Agreement >= MinimumAgreement, $"{scene}, {backend}: {agreement}");
     });
 
     public static TheoryData<string, bool, bool, bool, GpuFallbackReason> WeakDevices() => new()
