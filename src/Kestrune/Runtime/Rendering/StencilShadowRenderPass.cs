@@ -470,7 +470,9 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         var viewportProjection = new ViewportProjection(cameraData.GetProjectionMatrix(), cameraData.GetViewMatrix(), camera.NearClipPlane, shadowDistance);
         var lightSpace = new LightSpaceProjection(directionToLight);
         CollectPacketDrawData(cpuPackets, viewportProjection, lightSpace, extrusionVector, targetViewport);
-        CollectAtlasCasterDraws(atlasTiles, viewportProjection, lightSpace, extrusionVector, extrusionDistance, targetViewport, cameraData.CullingMask, collectSurfaceGroups: true);
+        CollectAtlasCasterDraws(
+            atlasTiles, viewportProjection, lightSpace, extrusionVector, extrusionDistance, targetViewport, cameraData.CullingMask,
+            collectSurfaceGroups: true, cameraData.WorldSpaceCameraPosition, NearPlaneReach(camera));
 
         // Material state of this camera.
         var depthFormat = cameraData.TargetDescriptor.DepthStencilFormat;
@@ -490,6 +492,20 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         }
 
         RecordRasterPass(renderGraph, frameData, cpuPackets, light, sceneDepthUsed || atlasTextures.IsValid ? sceneDepth : TextureHandle.Null, atlasTextures);
+    }
+
+    // How far from the camera its near plane's corners lie.
+    private static float NearPlaneReach(Camera camera)
+    {
+        var near = camera.NearClipPlane;
+        if (camera.Orthographic)
+        {
+            var half = camera.OrthographicSize;
+            return MathF.Sqrt(near * near + half * half * (1f + camera.Aspect * camera.Aspect));
+        }
+
+        var tan = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+        return near * MathF.Sqrt(1f + tan * tan * (1f + camera.Aspect * camera.Aspect));
     }
 
     private void SkipCamera(IReadOnlyList<ShadowCasterRecord> records)
