@@ -23,6 +23,7 @@ public sealed partial class StencilShadowRenderPass
     private const float InsideMargin = 0.01f;
 
     private readonly List<AtlasCasterDraw> atlasCasterDraws = new(16);
+    private readonly List<ScreenRect> atlasScissors = new(16);
 
     internal IReadOnlyList<AtlasCasterDraw> AtlasCasterDraws => atlasCasterDraws;
 
@@ -43,6 +44,7 @@ public sealed partial class StencilShadowRenderPass
         float nearPlaneReach)
     {
         atlasCasterDraws.Clear();
+        atlasScissors.Clear();
         for (var i = 0; i < tiles.Count; i++)
         {
             var tile = tiles[i];
@@ -60,6 +62,7 @@ public sealed partial class StencilShadowRenderPass
             }
 
             var prism = tile.GetPrismToWorld(extrusionDistance);
+            atlasScissors.Add(scissor);
             atlasCasterDraws.Add(new AtlasCasterDraw(
                 prism,
                 tile.WorldToTile,

@@ -446,7 +446,6 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         if (atlasTiles.Count > 0 && selection.Atlas is { } atlas)
         {
             atlasTextures = atlas.RecordRenderGraph(renderGraph);
-            atlas.RecordReceiverFeedback(renderGraph, sceneDepth, camera, cameraData.GetViewMatrix(), cameraData.GetProjectionMatrix());
         }
 
         // The frame's light is made from its direction alone, so every camera shares the volumes.
@@ -473,6 +472,11 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         CollectAtlasCasterDraws(
             atlasTiles, viewportProjection, lightSpace, extrusionVector, extrusionDistance, targetViewport, cameraData.CullingMask,
             collectSurfaceGroups: true, cameraData.WorldSpaceCameraPosition, NearPlaneReach(camera));
+        if (atlasTextures.IsValid)
+        {
+            selection.Atlas!.RecordReceiverFeedback(
+                renderGraph, sceneDepth, camera, cameraData.GetViewMatrix(), cameraData.GetProjectionMatrix(), atlasScissors);
+        }
 
         // Material state of this camera.
         var depthFormat = cameraData.TargetDescriptor.DepthStencilFormat;
