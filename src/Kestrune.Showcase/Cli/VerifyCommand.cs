@@ -280,8 +280,7 @@ public static class VerifyCommand
         if (textured is { } t)
         {
             // The factor each pixel was multiplied by, per channel, against the light the reference lets through.
-            output.WriteLine(string.Create(c, $"textured     opaque {t.OpaqueAgree}/{t.OpaqueCompared}, cut-out {t.CutoutAgree}/{t.CutoutCompared}, tinted {t.TintedAgree}/{t.TintedCompared}; {t.NearEdge} near edges left out"));
-            output.WriteLine(string.Create(c, $"agreement    {t.Agreement:0.000000} (textured: cut-out {t.CutoutAgreement:0.000000}, tinted {t.TintedAgreement:0.000000})"));
+            output.WriteLine(string.Create(c, $"textured     {t.Agreement:0.000000} (opaque {t.OpaqueAgree}/{t.OpaqueCompared}, cut-out {t.CutoutAgree}/{t.CutoutCompared}, tinted {t.TintedAgree}/{t.TintedCompared}; {t.NearEdge} near edges left out)"));
         }
     }
 

@@ -448,7 +448,6 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         if (atlasTiles.Count > 0 && selection.Atlas is { } atlas)
         {
             atlasTextures = atlas.RecordRenderGraph(renderGraph);
-            atlas.RecordReceiverFeedback(renderGraph, sceneDepth, camera, cameraData.GetViewMatrix(), cameraData.GetProjectionMatrix());
         }
 
         // The frame's light is made from its direction alone, so every camera shares the volumes.
@@ -469,7 +468,14 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         var viewportProjection = new ViewportProjection(cameraData.GetProjectionMatrix(), cameraData.GetViewMatrix(), camera.NearClipPlane, shadowDistance);
         var lightSpace = new LightSpaceProjection(directionToLight);
         CollectPacketDrawData(cpuPackets, viewportProjection, lightSpace, extrusionVector, targetViewport, gpuPackets);
-        CollectAtlasCasterDraws(atlasTiles, viewportProjection, lightSpace, extrusionVector, extrusionDistance, targetViewport, cameraData.CullingMask, collectSurfaceGroups: true);
+        CollectAtlasCasterDraws(
+            atlasTiles, viewportProjection, lightSpace, extrusionVector, extrusionDistance, targetViewport, cameraData.CullingMask,
+            collectSurfaceGroups: true, cameraData.WorldSpaceCameraPosition, NearPlaneReach(camera));
+        if (atlasTextures.IsValid)
+        {
+            selection.Atlas!.RecordReceiverFeedback(
+                renderGraph, sceneDepth, camera, cameraData.GetViewMatrix(), cameraData.GetProjectionMatrix(), atlasScissors);
+        }
 
         // Material state of this camera.
         var depthFormat = cameraData.TargetDescriptor.DepthStencilFormat;
@@ -491,6 +497,20 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         // GPU generation runs before the raster pass that draws its output.
         var volumeBuffers = gpuPackets.Count > 0 ? RecordGpuGeneration(renderGraph, gpuPackets) : GpuVolumeBuffers.None;
         RecordRasterPass(renderGraph, frameData, cpuPackets, light, sceneDepthUsed || atlasTextures.IsValid ? sceneDepth : TextureHandle.Null, atlasTextures, gpuPackets, volumeBuffers);
+    }
+
+    // How far from the camera its near plane's corners lie.
+    private static float NearPlaneReach(Camera camera)
+    {
+        var near = camera.NearClipPlane;
+        if (camera.Orthographic)
+        {
+            var half = camera.OrthographicSize;
+            return MathF.Sqrt(near * near + half * half * (1f + camera.Aspect * camera.Aspect));
+        }
+
+        var tan = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+        return near * MathF.Sqrt(1f + tan * tan * (1f + camera.Aspect * camera.Aspect));
     }
 
     private void SkipCamera(IReadOnlyList<ShadowCasterRecord> records)
