@@ -19,12 +19,18 @@ public sealed class FreeCamera : Behaviour
     protected override void Start()
     {
         var euler = Transform.LocalEulerAngles;
-        pitch = euler.X;
+        pitch = euler.X > 180f ? euler.X - 360f : euler.X;
         yaw = euler.Y;
     }
 
     protected override void Update()
     {
+        // Others (the orbit camera, framing) turn the camera too: looking starts from where it points now.
+        if (Input.GetMouseButtonDown(MouseButton.Right))
+        {
+            Start();
+        }
+
         if (!Input.GetMouseButton(MouseButton.Right))
         {
             return;

@@ -84,9 +84,10 @@ public static class KestruneCommandLine
         {
             Description = "Count the pixels the shadow volumes rasterise, with and without scissors (draws the volumes again; printed, and written with --stats).",
         };
+        var msaa = new Option<int?>("--msaa") { Description = "Anti-aliasing samples per pixel: 1 (off), 2, 4 or 8 (the forward paths; deferred ones draw without)." };
         var run = new Command("run", "Play the guided tour, or open the showcase on a scene or a model.")
         {
-            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill,
+            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill, msaa,
         };
         run.SetAction(result =>
         {
@@ -105,6 +106,12 @@ public static class KestruneCommandLine
             if (startChapter is not null && result.GetValue(model) is not null)
             {
                 throw new UsageException("--chapter plays the tour; it cannot be used with --model.");
+            }
+
+            var samples = result.GetValue(msaa);
+            if (samples is not null && !AntiAliasing.IsSampleCount(samples.Value))
+            {
+                throw new UsageException($"--msaa {samples} is not a sample count; give 1 (off), 2, 4 or 8.");
             }
 
             var frameCount = result.GetValue(frames);
@@ -138,6 +145,7 @@ public static class KestruneCommandLine
                 Settings = result.GetValue(set) ?? [],
                 StatsPath = result.GetValue(stats),
                 MeasureFill = result.GetValue(measureFill),
+                Msaa = samples,
             };
             // Settings and output files are checked before anything starts, so a typo fails at once
             // rather than after the run.

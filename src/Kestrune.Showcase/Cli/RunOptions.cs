@@ -27,4 +27,7 @@ public sealed record RunOptions
 
     /// <summary>Count the pixels the shadow volumes rasterise, with and without scissors.</summary>
     public bool MeasureFill { get; init; }
+
+    /// <summary>MSAA samples per pixel for the pipeline (1, 2, 4 or 8); null keeps the pipeline asset's.</summary>
+    public int? Msaa { get; init; }
 }

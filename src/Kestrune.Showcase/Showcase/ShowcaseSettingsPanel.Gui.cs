@@ -27,6 +27,7 @@ public sealed partial class ShowcaseSettingsPanel
     private static readonly RowText ApiSwitchRow = new("Graphics API (restarts)", null);
     private static readonly RowText ApiFixedRow = new("Graphics API (Android player only)", null);
     private static readonly RowText FrameLimitRow = new("Frame rate limit", "F");
+    private static readonly RowText AntiAliasingRow = new("Anti-aliasing (MSAA, forward paths)", null);
 
     private bool? openChoice;
     private int tab;
@@ -279,13 +280,24 @@ public sealed partial class ShowcaseSettingsPanel
                 SwitchPath(chosen);
             }
 
+            // The API row only means something on a phone or tablet; desktops never show it greyed.
             var canSwitch = ShowcaseGraphicsApi.CanSwitchApi;
-            var api = ShowcaseGraphicsApi.CurrentApiIndex;
-            chosen = Row(canSwitch ? ApiSwitchRow : ApiFixedRow, ShowcaseGraphicsApi.ApiLabels, api, canSwitch, compact);
-            if (chosen != api && chosen >= 0)
+            if (canSwitch || Halvex.Runtime.Application.IsMobilePlatform)
             {
-                ShowcaseGraphicsApi.SwitchApi(chosen);
+                var api = ShowcaseGraphicsApi.CurrentApiIndex;
+                chosen = Row(canSwitch ? ApiSwitchRow : ApiFixedRow, ShowcaseGraphicsApi.ApiLabels, api, canSwitch, compact);
+                if (chosen != api && chosen >= 0)
+                {
+                    ShowcaseGraphicsApi.SwitchApi(chosen);
+                }
             }
+        }
+
+        var msaa = App.AntiAliasing.CurrentIndex;
+        var picked = Row(AntiAliasingRow, App.AntiAliasing.Labels, msaa, enabled: Quor.Pipeline.PipelineAsset.Current is not null, compact);
+        if (picked != msaa && (uint)picked < (uint)App.AntiAliasing.Samples.Count)
+        {
+            App.AntiAliasing.Apply(App.AntiAliasing.Samples[picked]);
         }
 
         var limit = Row(FrameLimitRow, FrameLimitLabels, frameLimitIndex, enabled: true, compact);

@@ -1,0 +1,65 @@
+namespace Kestrune.Showcase.Viewer;
+
+/// <summary>The keys and mouse actions of each mode, as the help overlay (F1) and the README list them.</summary>
+public static class ViewerKeys
+{
+    public const string HelpKey = "F1";
+
+    public static readonly IReadOnlyList<(string Keys, string Action)> Tour =
+    [
+        ("Space / P", "Freeze the whole app"),
+        ("Shift+P", "Pause the camera (the scene moves on)"),
+        ("← →", "Previous / next shot"),
+        ("R", "Restart the tour"),
+        ("H", "Hide or show the overlay"),
+    ];
+
+    public static readonly IReadOnlyList<(string Keys, string Action)> Look =
+    [
+        ("Left drag", "Orbit"),
+        ("Middle drag", "Pan"),
+        ("Wheel", "Zoom"),
+        ("Home", "Frame the view again"),
+        ("Right drag + W A S D", "Fly (Q / E down and up, Shift faster)"),
+        ("Ctrl+left drag, Ctrl+arrows", "Turn the sun"),
+        ("H", "Hide or show the overlay"),
+    ];
+
+    public static readonly IReadOnlyList<(string Keys, string Action)> Model =
+    [
+        ("I", "Model information"),
+    ];
+
+    public static readonly IReadOnlyList<(string Keys, string Action)> Panel =
+    [
+        ("L  C  G", "Lighting mode, sun / point and spot transmittance"),
+        ("T  M  S  D", "Transparent casters, GPU-deformed, atlas sizing, debug view"),
+        ("1  2  3", "Volume generation: auto, CPU, GPU"),
+        ("V  F", "Rendering path, frame-rate limit"),
+    ];
+
+    public static readonly IReadOnlyList<(string Keys, string Action)> Common =
+    [
+        ("F1 or ?", "This help"),
+        ("F2", "Open a scene or a model (or drop a model file on the window)"),
+        ("F3", "Frame-time graph"),
+        ("F12", "Screenshot (PNG in the working folder)"),
+        ("Escape", "Quit"),
+    ];
+
+    /// <summary>The groups of rows the help shows for a mode, with their headings.</summary>
+    public static IReadOnlyList<(string Heading, IReadOnlyList<(string Keys, string Action)> Rows)> For(ViewerMode mode) => mode switch
+    {
+        ViewerMode.Tour => [("TOUR", Tour), ("SETTINGS PANEL", Panel), ("VIEWER", Common)],
+        ViewerMode.Model => [("MODEL", Look), ("", Model), ("SETTINGS PANEL", Panel), ("VIEWER", Common)],
+        _ => [("SCENE", Look), ("SETTINGS PANEL", Panel), ("VIEWER", Common)],
+    };
+
+    /// <summary>How long a tour loop takes, as a sentence: "The tour runs 3 min 12 s and then starts again."</summary>
+    public static string TourLength(float loopSeconds)
+    {
+        var total = (int)MathF.Round(MathF.Max(loopSeconds, 0f));
+        var length = total >= 60 ? $"{total / 60} min {total % 60} s" : $"{total} s";
+        return $"The tour runs {length} and then starts again.";
+    }
+}
