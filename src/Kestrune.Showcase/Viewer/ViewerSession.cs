@@ -88,6 +88,7 @@ public sealed class ViewerSession
             stage.Viewer = overlay;
         }
 
+        Profiling.ShadowProfilingHooks.Install(Profiling.DevelopmentBuild.Switches, camera.GameObject.Scene);
         (Target, Mode, Camera, Stage, Tour, Panel, Overlay) = (target, mode, camera, stage, tour, panel, overlay);
     }
 
