@@ -31,6 +31,9 @@ public static class ShowcaseApp
     /// <summary>The scene `kestrune run` plays when given neither a scene nor a model.</summary>
     public const string TourScene = "tour";
 
+    /// <summary>Development switch: start without warming up the recorded pipeline trace (to measure what it saves).</summary>
+    public const string NoWarmupSwitch = "-krn-no-warmup";
+
     public static int Run(RunOptions options, TextWriter output, TextWriter error) => Run(options, null, output, error);
 
     /// <summary>Runs the showcase; <paramref name="chapter"/> starts the tour at that chapter.</summary>
@@ -63,6 +66,14 @@ public static class ShowcaseApp
             if (options.Msaa is { } samples)
             {
                 AntiAliasing.Apply(samples);
+            }
+
+            // A trace run records what the tour compiles, so it starts cold.
+            var switches = Profiling.DevelopmentBuild.Switches;
+            if (!Profiling.PipelineTraceHooks.IsRequested(switches) && !switches.Contains(NoWarmupSwitch))
+            {
+                ShowcasePipelineWarmup.Run(Application.Platform.ToString(), device.DeviceType.ToString(),
+                    ShowcasePipelineWarmup.HalvexLine(ApplicationPaths.EngineVersion), ShowcasePipelineWarmup.TraceFolders());
             }
 
             var session = new Viewer.ViewerSession(options, output, error);

@@ -7,7 +7,7 @@ namespace Kestrune.Showcase.Showcase;
 /// the engine's release line, and a line reads traces of its own or an earlier line on the same side of the
 /// serialization change at line 3.
 /// </summary>
-public static class ShowcasePipelineWarmup
+public static partial class ShowcasePipelineWarmup
 {
     public const string Prefix = "Lumivale_";
     public const string LineMarker = "_Halvex6.";

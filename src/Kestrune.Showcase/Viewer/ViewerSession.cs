@@ -89,6 +89,7 @@ public sealed class ViewerSession
         }
 
         Profiling.ShadowProfilingHooks.Install(Profiling.DevelopmentBuild.Switches, camera.GameObject.Scene);
+        Profiling.PipelineTraceHooks.Install(Profiling.DevelopmentBuild.Switches, camera.GameObject.Scene);
         (Target, Mode, Camera, Stage, Tour, Panel, Overlay) = (target, mode, camera, stage, tour, panel, overlay);
     }
 
