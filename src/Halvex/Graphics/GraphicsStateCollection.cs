@@ -153,15 +153,17 @@ public sealed class GraphicsStateCollection
     }
 
     /// <summary>
-    /// Compiles every recorded variant whose shader is loaded; returns how many were compiled now or already.
-    /// Variants of shaders that are gone or no longer compile are skipped.
+    /// Compiles every recorded variant whose shader is loaded (found by name through <paramref name="find"/>,
+    /// the shader registry by default); returns how many were compiled now or already. Variants of shaders
+    /// that are gone or no longer compile are skipped.
     /// </summary>
-    public int WarmUp()
+    public int WarmUp(Func<string, Shader?>? find = null)
     {
+        find ??= Shader.Find;
         var warmed = 0;
         foreach (var v in variants)
         {
-            if (Shader.Find(v.Shader) is not { } shader || (uint)v.Pass >= (uint)shader.PassCount)
+            if (find(v.Shader) is not { } shader || (uint)v.Pass >= (uint)shader.PassCount)
             {
                 continue;
             }
