@@ -73,7 +73,8 @@ public sealed class FrameLoop
     public void RunFrame()
     {
         var start = timer.Now;
-        var delta = FixedFrameDelta ?? (FramesRun == 0 ? 1.0 / 60.0 : start - lastFrameStart);
+        var measured = FramesRun == 0 ? FixedFrameDelta ?? 1.0 / 60.0 : start - lastFrameStart;
+        var delta = FixedFrameDelta ?? measured;
         lastFrameStart = start;
 
         Profiler.BeginFrame();
@@ -87,7 +88,7 @@ public sealed class FrameLoop
         context.PollEvents(onEvent);
         PublishScreen();
 
-        Time.Advance(delta);
+        Time.Advance(delta, measured);
         PhysicsWorld.Default.Simulate(Time.DeltaTime);
         BehaviourRunner.Update();
         BehaviourRunner.LateUpdate();

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Halvex.Rendering;
 using Kestrune.Runtime;
 using Kestrune.Runtime.Diagnostics;
 using Kestrune.Runtime.Rendering;
+using Kestrune.Showcase.Showcase;
 
 namespace Kestrune.Showcase.App;
 
@@ -87,6 +89,6 @@ public sealed class FrameStatistics
         writer.WriteEndObject();
     }
 
-    /// <summary>The statistics of the first active shadow feature, if there is one.</summary>
-    public static StencilShadowDebugStats? CurrentShadowStats() => StencilShadowRendererFeature.FindActive()?.DebugStats;
+    /// <summary>The statistics of the shadow feature that draws the main camera, if there is one.</summary>
+    public static StencilShadowDebugStats? CurrentShadowStats() => ShowcaseShadowFeatures.ForCamera(Camera.Main)?.DebugStats;
 }

@@ -1,0 +1,37 @@
+using System.Text.Json;
+
+namespace Kestrune.Showcase.Tests.EndToEnd;
+
+/// <summary>
+/// `run --stats` writes what the shadow feature that drew the camera published, on every rendering path
+/// (each path is its own renderer with its own feature). Runs the built app offscreen.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class StatisticsCommandTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "kestrune-stats-" + Guid.NewGuid().ToString("N"));
+
+    public StatisticsCommandTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData("forward")]
+    [InlineData("forward+")]
+    [InlineData("deferred")]
+    [InlineData("deferred+")]
+    public void Stats_come_from_the_feature_of_the_path_that_drew(string path)
+    {
+        const int frames = 12;
+        var stats = Path.Combine(folder, "stats.json");
+        var result = AppProcess.Run("run", "--headless", "--frames", frames.ToString(), "--scene", "stone-garden", "--path", path, "--stats", stats);
+        Assert.True(result.ExitCode == 0, $"Exit code {result.ExitCode}:\n{result.Output}");
+
+        using var json = JsonDocument.Parse(File.ReadAllText(stats));
+        var shadows = json.RootElement.GetProperty("stencilShadows");
+        Assert.True(shadows.GetProperty("frameIndex").GetInt32() >= frames - 1, shadows.ToString());
+        Assert.True(shadows.GetProperty("eligibleCasterCount").GetInt32() > 0, shadows.ToString());
+        Assert.True(shadows.GetProperty("cpuCasterCount").GetInt32() + shadows.GetProperty("gpuCasterCount").GetInt32() > 0, shadows.ToString());
+        Assert.Equal(frames, json.RootElement.GetProperty("frames").GetArrayLength());
+    }
+}
