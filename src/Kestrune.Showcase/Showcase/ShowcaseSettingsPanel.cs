@@ -321,9 +321,18 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         }
     }
 
+    /// <summary>
+    /// True while a fly camera steers with W A S D Q E (its look button is held): then those letters move the
+    /// camera only, and the panel's S and D wait until the button is released.
+    /// </summary>
+    public static bool CameraKeysTaken { get; set; }
+
+    /// <summary>The letters a fly camera moves with.</summary>
+    public static bool IsCameraKey(Key key) => key is Key.W or Key.A or Key.S or Key.D or Key.Q or Key.E;
+
     private void HandleKey(GuiEvent e)
     {
-        if (e.IsRepeat)
+        if (e.IsRepeat || (CameraKeysTaken && IsCameraKey(e.Key)))
         {
             return;
         }

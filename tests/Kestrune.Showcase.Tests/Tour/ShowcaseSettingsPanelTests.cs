@@ -38,6 +38,52 @@ public sealed class ShowcaseSettingsPanelTests(GlFixture gl) : SettingsPanelTest
     }
 
     [Fact]
+    public void While_the_fly_camera_steers_its_letters_move_it_and_leave_the_settings_alone() => WithGui(gui =>
+    {
+        var (_, features) = Pipeline();
+        Panel();
+        var feature = features[0];
+        var fly = Create("Fly Camera").AddComponent<Kestrune.Showcase.App.FreeCamera>();
+        Frame(0.1f);
+        var start = fly.Transform.Position;
+        var before = Snapshot.Capture(feature);
+        try
+        {
+            // Right button held, S and D held: the camera backs off and strafes; neither toggles a setting.
+            Input.Process(InputEvent.PointerDown(Vector2.Zero, MouseButton.Right));
+            Input.Process(InputEvent.KeyDown(Key.S));
+            Input.Process(InputEvent.KeyDown(Key.D));
+            Frame(0.1f);
+            Assert.False(gui.Press(Key.S));
+            Assert.False(gui.Press(Key.D));
+            Assert.Equal(before, Snapshot.Capture(feature));
+            var moved = Vector3.Transform(fly.Transform.Position - start, Quaternion.Inverse(fly.Transform.Rotation));
+            Assert.True(moved.Z < -0.1f && moved.X > 0.1f, $"The camera moved by {moved} in its own frame.");
+
+            // Keys the camera does not use still work while it flies.
+            Assert.True(gui.Press(Key.M));
+            Assert.Equal(before with { GpuDeformedMeshes = !before.GpuDeformedMeshes }, Snapshot.Capture(feature));
+        }
+        finally
+        {
+            Input.Process(InputEvent.KeyUp(Key.S));
+            Input.Process(InputEvent.KeyUp(Key.D));
+            Input.Process(InputEvent.PointerUp(Vector2.Zero, MouseButton.Right));
+        }
+
+        // Button released: the letters belong to the panel again.
+        Frame(0.1f);
+        var still = fly.Transform.Position;
+        Assert.True(gui.Press(Key.S));
+        Assert.True(gui.Press(Key.D));
+        Frame(0.1f);
+        Assert.Equal(still, fly.Transform.Position);
+        var after = Snapshot.Capture(feature);
+        Assert.NotEqual(before.CasterAtlasReceiverSizing, after.CasterAtlasReceiverSizing);
+        Assert.NotEqual(before.DebugVisualization, after.DebugVisualization);
+    });
+
+    [Fact]
     public void Without_the_preset_the_feature_is_attached_untouched()
     {
         var (asset, features) = Pipeline();
