@@ -15,9 +15,18 @@ namespace Kestrune.Showcase.App;
 public sealed class FrameStatistics
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private double[] milliseconds = new double[1024];
-    private long[] allocated = new long[1024];
+    private double[] milliseconds;
+    private long[] allocated;
     private int count;
+
+    /// <param name="expectedFrames">Frames the run will take when known (0: unknown), so the record never
+    /// grows, and so never allocates, mid-run.</param>
+    public FrameStatistics(int expectedFrames = 0)
+    {
+        var capacity = expectedFrames > 0 ? expectedFrames : 4096;
+        milliseconds = new double[capacity];
+        allocated = new long[capacity];
+    }
     private double lastTime;
     private long lastAllocated;
 

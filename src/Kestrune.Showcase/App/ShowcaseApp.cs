@@ -85,7 +85,7 @@ public static class ShowcaseApp
 
             camera.GameObject.AddComponent<QuitOnEscape>();
 
-            var statistics = options.StatsPath is null ? null : new FrameStatistics();
+            var statistics = options.StatsPath is null ? null : new FrameStatistics(options.Frames);
             var loop = new FrameLoop(context, device)
             {
                 MaxFrames = options.Frames,

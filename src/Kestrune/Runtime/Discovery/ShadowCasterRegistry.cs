@@ -218,8 +218,9 @@ public sealed class ShadowCasterRegistry : IDisposable
 
             seenLodGroupIds.Add(id);
 
-            // Reading the engine's levels allocates: only on full scans or when the level count changed.
-            wrapper.Refresh(readAllLodLevels || wrapper.NeedsLevels ? group.GetLods() : null);
+            // The levels are read (from the group's own view, without a copy) on full scans or when the
+            // level count changed.
+            wrapper.Refresh(group.LevelsView, readAllLodLevels || wrapper.NeedsLevels);
             for (var level = 0; level < wrapper.LevelCount; level++)
             {
                 var renderers = wrapper.GetLevelRenderers(level);
