@@ -163,6 +163,26 @@ public sealed partial class CpuShadowVolumeBackend
             return topology;
         }
 
+        /// <summary>
+        /// A released source that owns no native memory (not skinned) can come back into the table when its
+        /// renderer casts again: it holds only references and the topologies already found.
+        /// </summary>
+        public bool CanPark => SkinnedRenderer is null && VolumeCount == 0;
+
+        /// <summary>Back into use after parking; true when it still describes the record.</summary>
+        public bool TryRevive(ShadowCasterRecord record)
+        {
+            IsOrphaned = false;
+            released = false;
+            if (Matches(record))
+            {
+                return true;
+            }
+
+            Release();
+            return false;
+        }
+
         /// <summary>Out of the table: released as soon as no volume uses it.</summary>
         public void Orphan()
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvex.Core;
 using Halvex.Diagnostics;
 using Halvex.Jobs;
 using Kestrune.Runtime.Diagnostics;
@@ -19,6 +20,12 @@ namespace Kestrune.Runtime.Cpu;
 public sealed partial class CpuShadowVolumeBackend : IDisposable
 {
     public const float DefaultWeldTolerance = 1e-4f;
+
+    /// <summary>Most released volume states kept for reuse; beyond it they are disposed.</summary>
+    public const int ParkedVolumeLimit = 512;
+
+    /// <summary>Most released sources kept for reuse.</summary>
+    public const int ParkedSourceLimit = 1024;
 
     /// <summary>Warning category: a skinned caster's baked vertex count no longer matches its topology.</summary>
     public const int SkinnedVertexCountMismatchWarning = StencilShadowDiagnostics.SkinnedVertexCountMismatchCategory;
@@ -45,6 +52,13 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
     private readonly List<VolumeState> scheduledVolumes = new(32);
     private readonly List<ShadowVolumeCpuDrawPacket> drawPackets = new(32);
     private readonly List<IndexRange> packetRanges = new(8);
+
+    // Released states and sources kept whole for the next caster of their topology or renderer, so a caster
+    // that comes back into view (the tour's next round) or a set that returns rebuilds nothing it had.
+    private readonly Dictionary<ShadowVolumeTopologyData, Stack<VolumeState>> parkedVolumes = new(32);
+    private readonly Dictionary<HalvexObjectId, CasterSource> parkedSources = new(32);
+    private readonly List<VolumeState> prewarmedVolumes = new(16);
+    private int parkedVolumeCount;
 
     // The frame's builds, waited for together in EndFrame. Kept as a list rather than chained into one
     // combined handle: every combine takes a scheduler record, so a chain costs one per caster.
@@ -111,6 +125,7 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         activeVolumes.Clear();
         volumeRanges.Clear();
         scheduledVolumes.Clear();
+        prewarmedVolumes.Clear();
         retention.Collect(eligibleRecords, captureStamp, casterLayerMask);
     }
 
@@ -159,6 +174,41 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         volumeRanges.Add(new IndexRange(start, activeVolumes.Count - start));
     }
 
+    /// <summary>
+    /// Builds ahead, for <paramref name="light"/>, the volumes of renderers that are switched off for now
+    /// (<see cref="ShadowCasterRegistry.StandbyRecords"/>): they are kept, never drawn, and the caster's first
+    /// shown frame only rebuilds its indices. Call between <see cref="Prepare"/> and <see cref="EndFrame"/>
+    /// after each scan; skinned renderers are left to their first frame (a pose needs the live skin).
+    /// </summary>
+    public void Prewarm(IReadOnlyList<ShadowCasterRecord?> standbyRecords, in ShadowVolumeLight light)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(standbyRecords);
+        retention.SetStandby(standbyRecords);
+        for (var i = 0; i < standbyRecords.Count; i++)
+        {
+            var record = standbyRecords[i];
+            if (record is null || record.SkinnedRenderer is not null || !TryGetSource(record, out var source))
+            {
+                continue;
+            }
+
+            source.LastUsedFrame = currentFrame;
+            var volume = GetOrCreateVolume(record, source, light, 0);
+            volume.LastUsedFrame = currentFrame;
+            if (volume.HasGenerated)
+            {
+                continue;
+            }
+
+            volume.Record = record;
+            volume.Light = light;
+            scheduledBuilds.Add(volume.Schedule(record.GetLocalToWorld(Stamp.None), light, currentFrame));
+            scheduledVolumes.Add(volume);
+            prewarmedVolumes.Add(volume);
+        }
+    }
+
     /// <summary>Releases stale states, waits for the builds, uploads them and publishes the packets.</summary>
     public void EndFrame()
     {
@@ -178,6 +228,18 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
             {
                 scheduledVolumes[i].Upload(ref indexScratch);
             }
+
+            // Built ahead: their GPU buffers are made now too, not at the first draw.
+            for (var i = 0; i < prewarmedVolumes.Count; i++)
+            {
+                var volume = prewarmedVolumes[i];
+                if (!volume.IsDisposed && volume.IndexCount > 0)
+                {
+                    volume.VolumeMesh.UploadMeshData(markNoLongerReadable: false);
+                }
+            }
+
+            prewarmedVolumes.Clear();
         }
 
         for (var r = 0; r < volumeRanges.Count; r++)
@@ -221,6 +283,7 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         activeVolumes.Clear();
         volumeRanges.Clear();
         scheduledVolumes.Clear();
+        prewarmedVolumes.Clear();
         captureStamp = Stamp.None;
         retention.Collect(records, Stamp.None, casterLayerMask);
         CollectStaleStates(pruneByAge: false);
@@ -250,6 +313,23 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
                 source.Release();
             }
 
+            foreach (var stack in parkedVolumes.Values)
+            {
+                while (stack.TryPop(out var parked))
+                {
+                    parked.Dispose();
+                }
+            }
+
+            foreach (var source in parkedSources.Values)
+            {
+                source.Release();
+            }
+
+            parkedVolumes.Clear();
+            parkedSources.Clear();
+            parkedVolumeCount = 0;
+            prewarmedVolumes.Clear();
             volumes.Clear();
             sources.Clear();
             drawPackets.Clear();
@@ -290,6 +370,13 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
 
             sources.Remove(record.RendererId);
             existing.Orphan();
+        }
+
+        if (parkedSources.Remove(record.RendererId, out var parked) && parked.TryRevive(record))
+        {
+            source = parked;
+            sources.Add(record.RendererId, source);
+            return true;
         }
 
         source = null!;
@@ -345,7 +432,19 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
             ReleaseVolume(existing);
         }
 
-        var volume = new VolumeState(key, source, source.GetTopology(level, topologyProvider, weldTolerance));
+        var topology = source.GetTopology(level, topologyProvider, weldTolerance);
+        VolumeState volume;
+        if (!source.IsSkinned && parkedVolumes.TryGetValue(topology, out var parked) && parked.TryPop(out var reused))
+        {
+            parkedVolumeCount--;
+            reused.Reuse(key, source);
+            volume = reused;
+        }
+        else
+        {
+            volume = new VolumeState(key, source, topology);
+        }
+
         volumes.Add(key, volume);
         return volume;
     }
@@ -384,6 +483,10 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
             if (sources.Remove(id, out var source))
             {
                 source.Orphan();
+                if (source.CanPark && parkedSources.Count < ParkedSourceLimit && HalvexObject.Alive(source.Renderer))
+                {
+                    parkedSources[id] = source;
+                }
             }
         }
     }
@@ -392,7 +495,22 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
     private void ReleaseVolume(VolumeState volume)
     {
         scheduledVolumes.Remove(volume);
-        volume.Dispose();
+        prewarmedVolumes.Remove(volume);
+        if (!volume.CanPark || parkedVolumeCount >= ParkedVolumeLimit || !HalvexObject.Alive(volume.VolumeMesh))
+        {
+            volume.Dispose();
+            return;
+        }
+
+        if (!parkedVolumes.TryGetValue(volume.Topology, out var stack))
+        {
+            stack = new Stack<VolumeState>(4);
+            parkedVolumes.Add(volume.Topology, stack);
+        }
+
+        volume.Park();
+        stack.Push(volume);
+        parkedVolumeCount++;
     }
 
     private void ThrowIfDisposed()

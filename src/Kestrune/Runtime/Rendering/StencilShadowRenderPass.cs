@@ -78,6 +78,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private bool capturePending;
     private bool classificationPending;
     private Stamp captureStamp;
+    private int prewarmedScan = -1;
     private Stamp frameDataStamp;
     private bool receiverFogRequested;
     private bool atlasDepthRequested;
@@ -436,6 +437,13 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         var light = ShadowVolumeLight.Directional(directionToLight);
         cpuBackend.BeginFrame(records, Time.FrameCount, captureStamp);
         cpuBackend.Prepare(volumeRecords, light);
+        if (prewarmedScan != registry.ScanCount)
+        {
+            // Renderers switched off for now get their volumes built ahead, so showing one costs nothing.
+            prewarmedScan = registry.ScanCount;
+            cpuBackend.Prewarm(registry.StandbyRecords, light);
+        }
+
         cpuBackend.EndFrame();
         var cpuPackets = cpuBackend.DrawPackets;
 
