@@ -57,6 +57,12 @@ public sealed class FrameLoop
 
     public int FramesRun { get; private set; }
 
+    /// <summary>
+    /// Managed bytes the physics step of the last frame allocated on this thread: the physics library's own
+    /// share of the frame's allocation, which statistics report apart.
+    /// </summary>
+    public long LastPhysicsAllocatedBytes { get; private set; }
+
     /// <summary>Input events of the current frame, after mapping; consumers may mark them used.</summary>
     public IReadOnlyList<InputEvent> FrameEvents => mapped;
 
@@ -89,7 +95,9 @@ public sealed class FrameLoop
         PublishScreen();
 
         Time.Advance(delta, measured);
+        var beforePhysics = GC.GetAllocatedBytesForCurrentThread();
         PhysicsWorld.Default.Simulate(Time.DeltaTime);
+        LastPhysicsAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - beforePhysics;
         BehaviourRunner.Update();
         BehaviourRunner.LateUpdate();
 

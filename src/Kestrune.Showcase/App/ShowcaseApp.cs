@@ -91,8 +91,8 @@ public static class ShowcaseApp
                 MaxFrames = options.Frames,
                 FixedFrameDelta = options.Headless ? 1.0 / 60.0 : null,
                 Render = static () => QuorPipeline.RenderFrame(),
-                AfterRender = () => statistics?.EndFrame(),
             };
+            loop.AfterRender = () => statistics?.EndFrame(loop.LastPhysicsAllocatedBytes);
             if (!options.Headless)
             {
                 output.WriteLine(tour is null

@@ -17,6 +17,7 @@ public sealed partial class ShowcaseSettingsPanel
     // met for the first time mid-run (a new caster count, a slower frame) formats nothing.
     private const int PrebuiltNumberCount = 1024;
     private const int PrebuiltFrameTenths = 2000;
+    private const int PrebuiltFrameMilliseconds = 2000;
 
     private static readonly Dictionary<int, string> NumberTexts = new(256);
     private static readonly Dictionary<long, string> FrameTexts = new(256);
@@ -44,6 +45,14 @@ public sealed partial class ShowcaseSettingsPanel
             return prebuiltFrames[tenths];
         }
 
+        // Slow frames (a loaded machine) read in whole milliseconds up to two seconds.
+        var whole = (tenths + 5) / 10;
+        if (whole < PrebuiltFrameMilliseconds)
+        {
+            prebuiltFrames ??= BuildFrameTexts();
+            return prebuiltFrames[PrebuiltFrameTenths + whole - (PrebuiltFrameTenths / 10)];
+        }
+
         if (!FrameTexts.TryGetValue(tenths, out var text))
         {
             if (FrameTexts.Count >= CachedTextLimit)
@@ -51,7 +60,7 @@ public sealed partial class ShowcaseSettingsPanel
                 FrameTexts.Clear();
             }
 
-            text = FormatFrame(tenths);
+            text = FormatWholeFrame(whole);
             FrameTexts[tenths] = text;
         }
 
@@ -64,12 +73,25 @@ public sealed partial class ShowcaseSettingsPanel
         return (tenths / 10.0).ToString("0.0", CultureInfo.InvariantCulture) + " ms  ·  " + fps.ToString(CultureInfo.InvariantCulture) + " FPS";
     }
 
+    private static string FormatWholeFrame(long milliseconds)
+    {
+        var fps = (long)Math.Round(1000.0 / milliseconds, MidpointRounding.ToEven);
+        return milliseconds.ToString(CultureInfo.InvariantCulture) + " ms  ·  " + fps.ToString(CultureInfo.InvariantCulture) + " FPS";
+    }
+
+    // Tenths of a millisecond below 200 ms, then whole milliseconds below two seconds.
     private static string[] BuildFrameTexts()
     {
-        var texts = new string[PrebuiltFrameTenths];
-        for (var i = 0; i < texts.Length; i++)
+        var firstWhole = PrebuiltFrameTenths / 10;
+        var texts = new string[PrebuiltFrameTenths + PrebuiltFrameMilliseconds - firstWhole];
+        for (var i = 0; i < PrebuiltFrameTenths; i++)
         {
             texts[i] = FormatFrame(i);
+        }
+
+        for (var ms = firstWhole; ms < PrebuiltFrameMilliseconds; ms++)
+        {
+            texts[PrebuiltFrameTenths + ms - firstWhole] = FormatWholeFrame(ms);
         }
 
         return texts;

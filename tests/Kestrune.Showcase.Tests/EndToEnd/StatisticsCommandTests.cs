@@ -34,4 +34,31 @@ public sealed class StatisticsCommandTests : IDisposable
         Assert.True(shadows.GetProperty("cpuCasterCount").GetInt32() + shadows.GetProperty("gpuCasterCount").GetInt32() > 0, shadows.ToString());
         Assert.Equal(frames, json.RootElement.GetProperty("frames").GetArrayLength());
     }
+
+    // The falling bodies drop one by one for eight seconds, so new casters keep appearing long after frame
+    // 100: their records, volumes and uploads must be ready before they are shown. The physics library's
+    // own share (reported apart in the statistics) is not ours to pool and is left out.
+    [Fact]
+    public void After_frame_100_the_physics_scene_allocates_nothing_outside_the_physics_library()
+    {
+        const int frames = 400;
+        var stats = Path.Combine(folder, "physics.json");
+        var result = AppProcess.Run("run", "--headless", "--frames", frames.ToString(), "--scene", "kinetic-yard", "--stats", stats);
+        Assert.True(result.ExitCode == 0, $"Exit code {result.ExitCode}:\n{result.Output}");
+
+        using var json = JsonDocument.Parse(File.ReadAllText(stats));
+        Assert.True(json.RootElement.GetProperty("stencilShadows").GetProperty("cpuCasterCount").GetInt32() >= 20, "the bodies cast no shadows");
+        var allocating = new List<string>();
+        foreach (var frame in json.RootElement.GetProperty("frames").EnumerateArray())
+        {
+            var index = frame.GetProperty("frame").GetInt32();
+            var bytes = frame.GetProperty("allocatedBytes").GetInt64() - frame.GetProperty("physicsAllocatedBytes").GetInt64();
+            if (index >= 100 && bytes != 0)
+            {
+                allocating.Add($"frame {index}: {bytes} B");
+            }
+        }
+
+        Assert.True(allocating.Count == 0, $"{allocating.Count} frames after frame 100 allocated: " + string.Join(", ", allocating.Take(12)));
+    }
 }

@@ -370,7 +370,10 @@ public sealed class ShowcaseSettingsPanelTests(GlFixture gl) : SettingsPanelTest
     [Theory]
     [InlineData(1f / 60f, "16.7 ms  ·  60 FPS")]
     [InlineData(0.0125f, "12.5 ms  ·  80 FPS")]
-    [InlineData(0.4f, "400.0 ms  ·  2 FPS")]
+    [InlineData(0.4f, "400 ms  ·  2 FPS")]
+    [InlineData(0.19996f, "200 ms  ·  5 FPS")]
+    [InlineData(0.19994f, "199.9 ms  ·  5 FPS")]
+    [InlineData(3.5f, "3500 ms  ·  0 FPS")]
     [InlineData(0f, "0.0 ms  ·  10000 FPS")]
     public void The_frame_time_reads_in_milliseconds_and_frames_per_second(float seconds, string text)
     {

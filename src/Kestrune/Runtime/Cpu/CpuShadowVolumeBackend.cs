@@ -112,6 +112,26 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
 
     public int DebugSourceCount => sources.Count;
 
+    /// <summary>Room for <paramref name="casters"/> casters in every per-frame list and in the job scheduler.</summary>
+    public void ReserveCasters(int casters)
+    {
+        ThrowIfDisposed();
+        ArgumentOutOfRangeException.ThrowIfNegative(casters);
+        activeVolumes.EnsureCapacity(casters);
+        scheduledVolumes.EnsureCapacity(casters);
+        scheduledBuilds.EnsureCapacity(casters);
+        drawPackets.EnsureCapacity(casters);
+        prewarmedVolumes.EnsureCapacity(casters);
+        staleKeys.EnsureCapacity(casters);
+        staleSources.EnsureCapacity(casters);
+        preparedRenderers.EnsureCapacity(casters);
+        volumes.EnsureCapacity(casters);
+        sources.EnsureCapacity(casters);
+
+        // One build job per caster, plus a share for other users of the scheduler.
+        JobScheduler.Reserve<ShadowVolumeBuildJob>(casters + 64);
+    }
+
     /// <summary>Starts a frame; <paramref name="eligibleRecords"/> decide which renderers keep their states.</summary>
     public void BeginFrame(IReadOnlyList<ShadowCasterRecord?> eligibleRecords, int frame, Stamp captureStamp)
     {
@@ -229,8 +249,8 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
                 scheduledVolumes[i].Upload(ref indexScratch);
             }
 
-            // Built ahead: their GPU buffers are made now too, not at the first draw.
-            for (var i = 0; i < prewarmedVolumes.Count; i++)
+            // Built ahead: their GPU buffers are made now too, not at the first draw (when there is a device).
+            for (var i = 0; i < prewarmedVolumes.Count && Halvex.Graphics.GraphicsDevice.HasCurrent; i++)
             {
                 var volume = prewarmedVolumes[i];
                 if (!volume.IsDisposed && volume.IndexCount > 0)
@@ -465,7 +485,11 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         {
             if (volumes.Remove(key, out var volume))
             {
-                ReleaseVolume(volume);
+                // Only a caster that still casts (out of view for a while) parks its state for a later
+                // return; one that left the casters, or whose source went, gives everything back.
+                var stillCasting = !volume.Source.IsOrphaned
+                    && (retention.IsActive(key.RendererId) || retention.IsDormant(key.RendererId));
+                ReleaseVolume(volume, stillCasting);
             }
         }
 
@@ -483,7 +507,8 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
             if (sources.Remove(id, out var source))
             {
                 source.Orphan();
-                if (source.CanPark && parkedSources.Count < ParkedSourceLimit && HalvexObject.Alive(source.Renderer))
+                if (source.CanPark && parkedSources.Count < ParkedSourceLimit
+                    && (retention.IsActive(id) || retention.IsDormant(id)))
                 {
                     parkedSources[id] = source;
                 }
@@ -492,11 +517,11 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
     }
 
     // The active list keeps its entries (its ranges index it); packets skip disposed volumes.
-    private void ReleaseVolume(VolumeState volume)
+    private void ReleaseVolume(VolumeState volume, bool park = false)
     {
         scheduledVolumes.Remove(volume);
         prewarmedVolumes.Remove(volume);
-        if (!volume.CanPark || parkedVolumeCount >= ParkedVolumeLimit || !HalvexObject.Alive(volume.VolumeMesh))
+        if (!park || !volume.CanPark || parkedVolumeCount >= ParkedVolumeLimit || !HalvexObject.Alive(volume.VolumeMesh))
         {
             volume.Dispose();
             return;

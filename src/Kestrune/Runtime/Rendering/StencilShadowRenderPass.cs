@@ -79,6 +79,8 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private bool classificationPending;
     private Stamp captureStamp;
     private int prewarmedScan = -1;
+    private int reservedScan = -1;
+    private int reservedCommands;
     private Stamp frameDataStamp;
     private bool receiverFogRequested;
     private bool atlasDepthRequested;
@@ -344,6 +346,13 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         }
 
         var records = registry.Records;
+        if (reservedScan != registry.ScanCount)
+        {
+            // A scan may have found more casters than any frame so far: make room for all of them now.
+            reservedScan = registry.ScanCount;
+            ReserveCasters(records.Count + registry.StandbyRecords.Count);
+        }
+
         bool classified;
         if (!refreshed && capturePending && ReferenceEquals(capturedCamera, camera))
         {
@@ -479,6 +488,22 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         }
 
         RecordRasterPass(renderGraph, frameData, cpuPackets, light, sceneDepthUsed ? sceneDepth : TextureHandle.Null);
+    }
+
+    // Every per-frame list sized by casters, so none grows (allocates) mid-run when more of them cast at once.
+    private void ReserveCasters(int casters)
+    {
+        casterCancellationDraws.EnsureCapacity(casters);
+        volumeDraws.EnsureCapacity(casters);
+        foldOrder.EnsureCapacity(casters);
+        foldGroups.EnsureCapacity(casters);
+        surfaceGroups.EnsureCapacity(casters);
+        surfaceGroupBoxes.EnsureCapacity(casters);
+        partialSurfaceGroups.EnsureCapacity(casters);
+        selection.ReserveCasters(casters);
+        reservedCommands = (CommandsPerCaster * casters) + 64;
+        foldGrouping.ReserveDraws(casters);
+        cpuBackend.ReserveCasters(casters);
     }
 
     private void SkipCamera(IReadOnlyList<ShadowCasterRecord> records)
