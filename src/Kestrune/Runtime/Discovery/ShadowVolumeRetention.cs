@@ -3,7 +3,8 @@ namespace Kestrune.Runtime.Discovery;
 /// <summary>
 /// Decides how long a backend keeps the volumes and sources of a caster. Renderers are sorted once per frame
 /// into active (casting now) and dormant (eligible, but their LOD level does not cast now): dormant ones keep
-/// their volumes for a while, since the LOD usually comes back, and everything else is released at once.
+/// their volumes for a while, since the LOD usually comes back, and everything else is released at once,
+/// except renderers on standby (switched off for now, their volumes built ahead), which keep theirs.
 /// </summary>
 public sealed class ShadowVolumeRetention
 {
