@@ -163,18 +163,17 @@ public sealed partial class CpuShadowVolumeBackend
             return topology;
         }
 
-        /// <summary>
-        /// A released source that owns no native memory (not skinned) can come back into the table when its
-        /// renderer casts again: it holds only references and the topologies already found.
-        /// </summary>
-        public bool CanPark => SkinnedRenderer is null && VolumeCount == 0;
+        /// <summary>A source no volume uses can be parked for its renderer's return, keeping what it found.</summary>
+        public bool CanPark => VolumeCount == 0 && !released;
 
-        /// <summary>Back into use after parking; true when it still describes the record.</summary>
+        /// <summary>Out of the table but kept whole (topologies, pose buffers) until <see cref="TryRevive"/> or release.</summary>
+        public void Park() => IsOrphaned = true;
+
+        /// <summary>Back into use after parking; true when it still describes the record (else it is released).</summary>
         public bool TryRevive(ShadowCasterRecord record)
         {
             IsOrphaned = false;
-            released = false;
-            if (Matches(record))
+            if (!released && Matches(record))
             {
                 return true;
             }

@@ -78,10 +78,14 @@ public sealed partial class CpuShadowVolumeBackend
         public bool HasGenerated => hasGenerated;
 
         /// <summary>
-        /// A state of a caster that is not skinned can be parked: its pair vertices depend on the topology
-        /// alone, so the next caster of that topology finds them uploaded already.
+        /// A state in use can be parked. Without a skin its pair vertices depend on the topology alone, so the
+        /// next caster of that topology finds them uploaded; a skinned one goes to a skinned caster only,
+        /// which writes its own pose before the first build.
         /// </summary>
-        public bool CanPark => !IsDisposed && !Source.IsSkinned && Source.SkinnedRenderer is null;
+        public bool CanPark => !IsDisposed;
+
+        /// <summary>The pool a parked state waits in: its topology, and whether its source was skinned.</summary>
+        public (ShadowVolumeTopologyData Topology, bool Skinned) PoolKey => (Topology, Source.SkinnedRenderer is not null);
 
         public Mesh VolumeMesh { get; }
 

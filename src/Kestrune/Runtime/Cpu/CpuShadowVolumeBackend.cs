@@ -55,7 +55,7 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
 
     // Released states and sources kept whole for the next caster of their topology or renderer, so a caster
     // that comes back into view (the tour's next round) or a set that returns rebuilds nothing it had.
-    private readonly Dictionary<ShadowVolumeTopologyData, Stack<VolumeState>> parkedVolumes = new(32);
+    private readonly Dictionary<(ShadowVolumeTopologyData Topology, bool Skinned), Stack<VolumeState>> parkedVolumes = new(32);
     private readonly Dictionary<HalvexObjectId, CasterSource> parkedSources = new(32);
     private readonly List<VolumeState> prewarmedVolumes = new(16);
     private int parkedVolumeCount;
@@ -454,7 +454,7 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
 
         var topology = source.GetTopology(level, topologyProvider, weldTolerance);
         VolumeState volume;
-        if (!source.IsSkinned && parkedVolumes.TryGetValue(topology, out var parked) && parked.TryPop(out var reused))
+        if (parkedVolumes.TryGetValue((topology, source.SkinnedRenderer is not null), out var parked) && parked.TryPop(out var reused))
         {
             parkedVolumeCount--;
             reused.Reuse(key, source);
@@ -506,11 +506,15 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         {
             if (sources.Remove(id, out var source))
             {
-                source.Orphan();
                 if (source.CanPark && parkedSources.Count < ParkedSourceLimit
-                    && (retention.IsActive(id) || retention.IsDormant(id)))
+                    && (retention.IsActive(id) || retention.IsDormant(id)) && !parkedSources.ContainsKey(id))
                 {
+                    source.Park();
                     parkedSources[id] = source;
+                }
+                else
+                {
+                    source.Orphan();
                 }
             }
         }
@@ -527,10 +531,11 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
             return;
         }
 
-        if (!parkedVolumes.TryGetValue(volume.Topology, out var stack))
+        var poolKey = volume.PoolKey;
+        if (!parkedVolumes.TryGetValue(poolKey, out var stack))
         {
             stack = new Stack<VolumeState>(4);
-            parkedVolumes.Add(volume.Topology, stack);
+            parkedVolumes.Add(poolKey, stack);
         }
 
         volume.Park();

@@ -90,8 +90,12 @@ public sealed partial class ShadowCasterAtlas
         var cmd = context.Cmd;
         cmd.DisableKeyword(PunctualLightKeyword);
         var punctual = false;
-        foreach (var tile in data.Tiles)
+
+        // Indexed: foreach over the list interface would box an enumerator (with a tile in it) every pass.
+        var tiles = data.Tiles;
+        for (var t = 0; t < tiles.Count; t++)
         {
+            var tile = tiles[t];
             var range = data.Layer switch
             {
                 AtlasLayer.Depth => tile.DepthDraws,
