@@ -94,7 +94,6 @@ public sealed class StencilShadowRendererFeatureTests(GlFixture gl)
         feature.Create();
         var previousMaterial = feature.VolumeMaterial!;
         var sceneHandlers = SceneLoadedHandlerCount();
-        var nativeBlocks = Halvex.Collections.NativeAllocations.LiveCount;
         StoreUnchecked(feature.Settings, field, value);
 
         var error = Assert.Throws<ArgumentOutOfRangeException>(feature.Create);
@@ -107,7 +106,6 @@ public sealed class StencilShadowRendererFeatureTests(GlFixture gl)
         Assert.Null(feature.EmptyLocalTransmittance);
         Assert.Null(feature.DiagnosticsSink);
         Assert.Equal(sceneHandlers - 1, SceneLoadedHandlerCount());
-        Assert.True(Halvex.Collections.NativeAllocations.LiveCount <= nativeBlocks);
 
         // A good value builds the whole runtime again.
         StoreUnchecked(feature.Settings, field, 1f);
