@@ -80,7 +80,7 @@ public static class ShowcaseApp
             session.Open(new Viewer.ViewerTarget(options.Model is null ? options.Scene ?? TourScene : null, options.Model), chapter);
             context.FileDropped += session.Dropped;
 
-            var statistics = options.StatsPath is null ? null : new FrameStatistics();
+            var statistics = options.StatsPath is null ? null : new FrameStatistics(options.Frames);
             var loop = new FrameLoop(context, device)
             {
                 MaxFrames = options.Frames,
@@ -91,12 +91,12 @@ public static class ShowcaseApp
                     session.Stage?.Follow();
                     QuorPipeline.RenderFrame();
                 },
-                AfterRender = () =>
-                {
-                    statistics?.EndFrame();
-                    Viewer.Screenshot.TakeIfRequested(output);
-                    session.OpenPending();
-                },
+            };
+            loop.AfterRender = () =>
+            {
+                statistics?.EndFrame(loop.LastPhysicsAllocatedBytes);
+                Viewer.Screenshot.TakeIfRequested(output);
+                session.OpenPending();
             };
             if (!options.Headless)
             {
