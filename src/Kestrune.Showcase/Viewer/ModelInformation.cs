@@ -30,8 +30,10 @@ public sealed record ModelInformation(string FileName, int Meshes, long Triangle
         return new ModelInformation(TerminalText.Escape(Path.GetFileName(model.SourcePath)), model.Meshes.Count, triangles, model.Materials.Count, NoAnimation);
     }
 
-    /// <summary>The panel's lines, label and value.</summary>
-    public IReadOnlyList<(string Label, string Value)> Lines() =>
+    private IReadOnlyList<(string Label, string Value)>? lines;
+
+    /// <summary>The panel's lines, label and value (made once: the panel draws them every frame).</summary>
+    public IReadOnlyList<(string Label, string Value)> Lines() => lines ??=
     [
         ("FILE", FileName),
         ("MESHES", Meshes.ToString("N0", CultureInfo.InvariantCulture)),

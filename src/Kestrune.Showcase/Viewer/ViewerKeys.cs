@@ -47,12 +47,21 @@ public static class ViewerKeys
         ("Escape", "Quit"),
     ];
 
+    private static readonly IReadOnlyList<(string Heading, IReadOnlyList<(string Keys, string Action)> Rows)> TourGroups =
+        [("TOUR", Tour), ("SETTINGS PANEL", Panel), ("VIEWER", Common)];
+
+    private static readonly IReadOnlyList<(string Heading, IReadOnlyList<(string Keys, string Action)> Rows)> ModelGroups =
+        [("MODEL", Look), ("", Model), ("SETTINGS PANEL", Panel), ("VIEWER", Common)];
+
+    private static readonly IReadOnlyList<(string Heading, IReadOnlyList<(string Keys, string Action)> Rows)> SceneGroups =
+        [("SCENE", Look), ("SETTINGS PANEL", Panel), ("VIEWER", Common)];
+
     /// <summary>The groups of rows the help shows for a mode, with their headings.</summary>
     public static IReadOnlyList<(string Heading, IReadOnlyList<(string Keys, string Action)> Rows)> For(ViewerMode mode) => mode switch
     {
-        ViewerMode.Tour => [("TOUR", Tour), ("SETTINGS PANEL", Panel), ("VIEWER", Common)],
-        ViewerMode.Model => [("MODEL", Look), ("", Model), ("SETTINGS PANEL", Panel), ("VIEWER", Common)],
-        _ => [("SCENE", Look), ("SETTINGS PANEL", Panel), ("VIEWER", Common)],
+        ViewerMode.Tour => TourGroups,
+        ViewerMode.Model => ModelGroups,
+        _ => SceneGroups,
     };
 
     /// <summary>How long a tour loop takes, as a sentence: "The tour runs 3 min 12 s and then starts again."</summary>

@@ -20,6 +20,7 @@ public sealed class ViewerOverlay : Behaviour
 
     private readonly FrameTimeGraph graph = new();
     private List<ViewerTarget>? pickerEntries;
+    private string? tourLength;
 
     public ViewerOverlay(ViewerMode mode, ModelInformation? model = null, Action<ViewerTarget>? open = null)
     {
@@ -142,12 +143,13 @@ public sealed class ViewerOverlay : Behaviour
     {
         var groups = ViewerKeys.For(Mode);
         var rows = 0;
-        foreach (var group in groups)
+        for (var g = 0; g < groups.Count; g++)
         {
+            var group = groups[g];
             rows += group.Rows.Count + (group.Heading.Length > 0 ? 2 : 0);
         }
 
-        var tourLine = Mode == ViewerMode.Tour && TourSeconds > 0f ? ViewerKeys.TourLength(TourSeconds) : null;
+        var tourLine = Mode == ViewerMode.Tour && TourSeconds > 0f ? tourLength ??= ViewerKeys.TourLength(TourSeconds) : null;
         var height = 2f * ShowcaseHud.Padding + 24f + rows * RowHeight + (tourLine is null ? 0f : 28f);
         var width = MathF.Min(HelpWidth, size.X - 2f * ShowcaseHud.Margin);
         var panel = new Rect((size.X - width) * 0.5f, MathF.Max(ShowcaseHud.Margin, (size.Y - height) * 0.5f), width, height);
@@ -155,7 +157,7 @@ public sealed class ViewerOverlay : Behaviour
         ShowcaseHud.DrawPanel(panel);
         var x = panel.X + ShowcaseHud.Padding;
         var y = panel.Y + ShowcaseHud.Padding;
-        GuiApi.Label(new Rect(x, y, width - 2f * ShowcaseHud.Padding, 20f), "KEYS  ·  " + ModeName(Mode) + "   (F1 closes)", ShowcaseHud.AccentStyle);
+        GuiApi.Label(new Rect(x, y, width - 2f * ShowcaseHud.Padding, 20f), HelpTitle(Mode), ShowcaseHud.AccentStyle);
         y += 24f;
         if (tourLine is not null)
         {
@@ -164,8 +166,9 @@ public sealed class ViewerOverlay : Behaviour
         }
 
         var keyWidth = 200f;
-        foreach (var group in groups)
+        for (var g = 0; g < groups.Count; g++)
         {
+            var group = groups[g];
             if (group.Heading.Length > 0)
             {
                 y += RowHeight * 0.5f;
@@ -173,8 +176,9 @@ public sealed class ViewerOverlay : Behaviour
                 y += RowHeight * 1.5f;
             }
 
-            foreach (var (keys, action) in group.Rows)
+            for (var r = 0; r < group.Rows.Count; r++)
             {
+                var (keys, action) = group.Rows[r];
                 GuiApi.Label(new Rect(x, y, keyWidth, RowHeight), keys, ShowcaseHud.AccentStyle);
                 GuiApi.Label(new Rect(x + keyWidth, y, width - keyWidth - 2f * ShowcaseHud.Padding, RowHeight), action, ShowcaseHud.SmallStyle);
                 y += RowHeight;
@@ -217,8 +221,9 @@ public sealed class ViewerOverlay : Behaviour
         var panel = new Rect(ShowcaseHud.Margin, ShowcaseHud.Margin, width, 2f * ShowcaseHud.Padding + lines.Count * RowHeight);
         ShowcaseHud.DrawPanel(panel);
         var y = panel.Y + ShowcaseHud.Padding;
-        foreach (var (label, value) in lines)
+        for (var i = 0; i < lines.Count; i++)
         {
+            var (label, value) = lines[i];
             GuiApi.Label(new Rect(panel.X + ShowcaseHud.Padding, y + 3f, 100f, 16f), label, ShowcaseHud.LabelStyle);
             GuiApi.Label(new Rect(panel.X + ShowcaseHud.Padding + 100f, y, width - 100f - 2f * ShowcaseHud.Padding, RowHeight), value, ShowcaseHud.SmallStyle);
             y += RowHeight;
@@ -235,10 +240,10 @@ public sealed class ViewerOverlay : Behaviour
         GuiApi.Label(new Rect(panel.X + ShowcaseHud.Padding, panel.Y + 13f, width - 2f * ShowcaseHud.Padding, 20f), text, ShowcaseHud.SmallStyle);
     }
 
-    private static string ModeName(ViewerMode mode) => mode switch
+    private static string HelpTitle(ViewerMode mode) => mode switch
     {
-        ViewerMode.Tour => "TOUR",
-        ViewerMode.Model => "MODEL",
-        _ => "SCENE",
+        ViewerMode.Tour => "KEYS  ·  TOUR   (F1 closes)",
+        ViewerMode.Model => "KEYS  ·  MODEL   (F1 closes)",
+        _ => "KEYS  ·  SCENE   (F1 closes)",
     };
 }
