@@ -7,7 +7,7 @@ namespace Halvex.Graphics;
 /// A record of the shader variants and the graphics states (variant with the render state of a draw) an
 /// app used: traced while drawing, saved to and loaded from a JSON file, and warmed up at start-up, which
 /// compiles and links every recorded variant before the first frame needs it (variants otherwise compile
-/// on first use, mid-frame). OpenGL has no pipeline objects to pre-create beyond the linked programs, so
+/// on first use, mid-frame), and the compute kernels compiled while tracing. OpenGL has no pipeline objects to pre-create beyond the linked programs, so
 /// warming a state is warming its program; the states are kept so a trace says what was drawn.
 /// </summary>
 public sealed class GraphicsStateCollection
@@ -19,13 +19,15 @@ public sealed class GraphicsStateCollection
     private readonly HashSet<(int Variant, RenderState State)> states = new(256);
     private readonly List<(int Variant, RenderState State)> stateOrder = new(256);
     private readonly Dictionary<ShaderVariant, int> seen = new(64, ReferenceEqualityComparer.Instance);
+    private readonly List<(string Shader, string Kernel)> kernels = new(16);
 
     /// <summary>The collection draws are recorded into; null when nothing traces.</summary>
     internal static GraphicsStateCollection? Tracing { get; private set; }
 
     public bool IsTracing => ReferenceEquals(Tracing, this);
 
-    public int VariantCount => variants.Count;
+    /// <summary>Shader variants, compute kernels included.</summary>
+    public int VariantCount => variants.Count + kernels.Count;
 
     public int GraphicsStateCount => stateOrder.Count;
 
@@ -70,6 +72,15 @@ public sealed class GraphicsStateCollection
         }
     }
 
+    // Kernels compile once per shader, so this runs once per kernel while tracing.
+    internal void RecordKernel(string shader, string kernel)
+    {
+        if (!kernels.Contains((shader, kernel)))
+        {
+            kernels.Add((shader, kernel));
+        }
+    }
+
     /// <summary>Writes the collection as JSON; false (with the reason) when the file cannot be written.</summary>
     public bool SaveToFile(string path, out string? problem)
     {
@@ -86,7 +97,14 @@ public sealed class GraphicsStateCollection
             stateList.Add(new JsonObject { ["variant"] = variant, ["state"] = JsonSerializer.SerializeToNode(state) });
         }
 
+        var kernelList = new JsonArray();
+        foreach (var (shader, kernel) in kernels)
+        {
+            kernelList.Add(new JsonObject { ["compute"] = shader, ["kernel"] = kernel });
+        }
+
         root["variants"] = list;
+        root["kernels"] = kernelList;
         root["states"] = stateList;
         try
         {
@@ -126,6 +144,15 @@ public sealed class GraphicsStateCollection
                 if (collection.variantIndex.TryAdd(record, collection.variants.Count))
                 {
                     collection.variants.Add(record);
+                }
+            }
+
+            foreach (var node in root["kernels"] as JsonArray ?? [])
+            {
+                var entry = ((string?)node!["compute"] ?? throw new InvalidDataException("a kernel has no compute shader"), (string?)node["kernel"] ?? throw new InvalidDataException("a kernel has no name"));
+                if (!collection.kernels.Contains(entry))
+                {
+                    collection.kernels.Add(entry);
                 }
             }
 
@@ -175,6 +202,21 @@ public sealed class GraphicsStateCollection
             }
             catch (ShaderException)
             {
+            }
+        }
+
+        foreach (var (name, kernel) in kernels)
+        {
+            if (ComputeShader.Find(name) is { } compute && compute.HasKernel(kernel))
+            {
+                try
+                {
+                    compute.GetProgramHandle(compute.FindKernel(kernel));
+                    warmed++;
+                }
+                catch (ShaderException)
+                {
+                }
             }
         }
 
