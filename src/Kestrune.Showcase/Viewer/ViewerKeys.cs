@@ -21,7 +21,8 @@ public static class ViewerKeys
         ("Wheel", "Zoom"),
         ("Home", "Frame the view again"),
         ("Right drag + W A S D", "Fly (Q / E down and up, Shift faster)"),
-        ("Ctrl+left drag, Ctrl+arrows", "Turn the sun"),
+        ("Ctrl+left drag, Ctrl+arrows", "Turn the sun (or move the selected light)"),
+        ("N", "Select the next point / spot light, then the sun"),
         ("H", "Hide or show the overlay"),
     ];
 
