@@ -25,8 +25,10 @@ namespace Halvex.Import;
 /// <item>Nodes come parents first: the default scene's hierarchy depth first, then any node outside it.
 /// Skins list their joints as node indices; a skinned mesh gets its skin's inverse bind matrices as bind
 /// poses.</item>
-/// <item>Files a .gltf refers to must lie inside the resource root. Morph targets and animations are not
-/// imported (a warning says so).</item>
+/// <item>Animations: each becomes an <see cref="Halvex.Animation.AnimationClip"/> of node translation, rotation
+/// and scale channels (linear, step and cubic-spline keys, converted like the nodes, tangents included).
+/// Morph targets and their weight channels are not imported (one warning each says so).</item>
+/// <item>Files a .gltf refers to must lie inside the resource root.</item>
 /// <item>Problems are kept to the mesh they spoil. A primitive with bad data (an index outside its vertices,
 /// a non-finite value, attributes of different lengths, no POSITION, data past its buffer, or anything else
 /// the file's validation reports about that primitive's own accessors) leaves its whole mesh out, so no mesh
@@ -115,10 +117,7 @@ public static partial class GltfImporter
             var (nodes, roots, nodeMap) = ReadNodes();
             var skins = ReadSkins(nodeMap);
             BindSkins(built, skins, faults);
-            if (model.LogicalAnimations.Count > 0)
-            {
-                Warn($"{path}: {model.LogicalAnimations.Count} animation(s) are not imported.");
-            }
+            var animations = ReadAnimations(nodeMap);
 
             // The meshes that imported, and each node's mesh index into them (-1 where its mesh was left out).
             var meshes = new List<ModelMesh>(built.Length);
@@ -161,7 +160,10 @@ public static partial class GltfImporter
                 Log.Error(problem.Message);
             }
 
-            return new ModelAsset(Path.GetFileNameWithoutExtension(path), path, meshes, materials, nodes, skins, roots, warnings, problems);
+            return new ModelAsset(Path.GetFileNameWithoutExtension(path), path, meshes, materials, nodes, skins, roots, warnings, problems)
+            {
+                Animations = animations,
+            };
         }
 
         private static string MeshName(GltfMesh mesh) => string.IsNullOrEmpty(mesh.Name) ? $"mesh{mesh.LogicalIndex}" : mesh.Name;

@@ -1,3 +1,4 @@
+using Halvex.Animation;
 using Halvex.Graphics;
 using Halvex.Import;
 using Halvex.Mathematics;
@@ -6,10 +7,14 @@ using Halvex.Scenes;
 
 namespace Kestrune.Showcase.App;
 
-/// <summary>Turns an imported model into game objects: its node tree, mesh renderers and materials.</summary>
+/// <summary>
+/// Turns an imported model into game objects: its node tree, mesh and skinned renderers, materials, and a
+/// looping player of its first animation (posed at <paramref name="animationTime"/> before this returns, so
+/// bounds taken right after are those of the first frame drawn).
+/// </summary>
 public static class ModelInstantiation
 {
-    public static GameObject Instantiate(ModelAsset model, Shader lit, Scene scene)
+    public static GameObject Instantiate(ModelAsset model, Shader lit, Scene scene, double animationTime = 0)
     {
         var materials = new Material[model.Materials.Count];
         for (var i = 0; i < materials.Length; i++)
@@ -33,8 +38,18 @@ public static class ModelInstantiation
             if (node.Mesh >= 0)
             {
                 var mesh = model.Meshes[node.Mesh];
-                go.AddComponent<MeshFilter>().SharedMesh = mesh.Mesh;
-                var renderer = go.AddComponent<MeshRenderer>();
+                Renderer renderer;
+                if (node.Skin >= 0 && node.Skin < model.Skins.Count)
+                {
+                    // Bones are nodes, some perhaps later in the list: they are bound once every node exists.
+                    renderer = go.AddComponent(new SkinnedMeshRenderer { SharedMesh = mesh.Mesh });
+                }
+                else
+                {
+                    go.AddComponent<MeshFilter>().SharedMesh = mesh.Mesh;
+                    renderer = go.AddComponent<MeshRenderer>();
+                }
+
                 var list = new Material[Math.Max(1, mesh.SubMeshMaterials.Count)];
                 for (var s = 0; s < list.Length; s++)
                 {
@@ -44,6 +59,34 @@ public static class ModelInstantiation
 
                 renderer.SharedMaterials = list;
             }
+        }
+
+        for (var i = 0; i < model.Nodes.Count; i++)
+        {
+            if (objects[i].GetComponent<SkinnedMeshRenderer>() is { } skinned)
+            {
+                var skin = model.Skins[model.Nodes[i].Skin];
+                var bones = new Transform[skin.Joints.Count];
+                for (var j = 0; j < bones.Length; j++)
+                {
+                    bones[j] = objects[skin.Joints[j]].Transform;
+                }
+
+                skinned.Bones = bones;
+                skinned.RootBone = skin.Skeleton >= 0 ? objects[skin.Skeleton].Transform : null;
+            }
+        }
+
+        if (model.Animations.Count > 0)
+        {
+            var targets = new Transform?[objects.Length];
+            for (var i = 0; i < objects.Length; i++)
+            {
+                targets[i] = objects[i].Transform;
+            }
+
+            var animator = root.AddComponent(new NodeAnimator { Clip = model.Animations[0], Targets = targets, Time = animationTime });
+            animator.Apply();
         }
 
         // Files without a node tree (OBJ) get one object per mesh.

@@ -60,7 +60,7 @@ public static class ShowcaseApp
             // Scenes play from the moment they load: the overlay attaches to the shadow feature and the
             // tour takes its camera while the scene is built, before the first frame.
             Application.IsPlaying = true;
-            var camera = options.Model is { } model ? BuildModelStage(model) : LoadScene(options.Scene ?? TourScene);
+            var camera = options.Model is { } model ? BuildModelStage(model, options.ModelTime) : LoadScene(options.Scene ?? TourScene);
             var panel = SceneManager.FindFirstObjectByType<ShowcaseSettingsPanel>() ?? AddSettingsPanel(camera.GameObject.Scene);
 
             // --set wins over the panel's preset, also on a feature the panel attaches to later.
@@ -200,8 +200,11 @@ public static class ShowcaseApp
         return Camera.Main ?? throw new UsageException($"scene '{nameOrFile}' has no camera.");
     }
 
-    /// <summary>A lit stage for a model: ground, sun, sky light and a camera that frames the model.</summary>
-    public static Camera BuildModelStage(string path)
+    /// <summary>
+    /// A lit stage for a model: ground, sun, sky light and a camera that frames the model, which plays its first
+    /// animation on a loop from <paramref name="animationTime"/> seconds (placed and framed in that pose).
+    /// </summary>
+    public static Camera BuildModelStage(string path, double animationTime = 0)
     {
         var model = ModelCache.Load(path);
         var scene = SceneManager.CreateScene("Model Stage");
@@ -209,7 +212,7 @@ public static class ShowcaseApp
         RenderSettings.SetGradientAmbient(new Color(0.22f, 0.28f, 0.40f), new Color(0.20f, 0.20f, 0.22f), new Color(0.12f, 0.11f, 0.10f));
         RenderSettings.Fog = false;
         var lit = Shader.Find("Quor/Lit") ?? throw new InvalidOperationException("The lit shader is missing.");
-        var root = ModelInstantiation.Instantiate(model, lit, scene);
+        var root = ModelInstantiation.Instantiate(model, lit, scene, animationTime);
 
         // Stand the model on the ground, centred, and frame it.
         var bounds = ModelInstantiation.WorldBounds(root);

@@ -44,6 +44,32 @@ public static class KestruneCommandLine
         Arity = ArgumentArity.ZeroOrMore,
     };
 
+    public static Option<double?> TimeOption() => new("--time")
+    {
+        Description = "Start the model's animation this many seconds in (with --model; it loops from there).",
+    };
+
+    /// <summary>The --time value, checked: only with a model, a finite number of seconds, 0 or more.</summary>
+    public static double ModelTime(double? time, string? model)
+    {
+        if (time is not { } t)
+        {
+            return 0;
+        }
+
+        if (model is null)
+        {
+            throw new UsageException("--time picks a moment of a model's animation; it needs --model.");
+        }
+
+        if (!double.IsFinite(t) || t < 0)
+        {
+            throw new UsageException("--time must be a number of seconds, 0 or more.");
+        }
+
+        return t;
+    }
+
     private static Command BuildSettings(TextWriter output)
     {
         var set = SetOption();
@@ -79,9 +105,10 @@ public static class KestruneCommandLine
         {
             Description = "Count the pixels the shadow volumes rasterise, with and without scissors (draws the volumes again; printed, and written with --stats).",
         };
+        var time = TimeOption();
         var run = new Command("run", "Play the guided tour, or open the showcase on a scene or a model.")
         {
-            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill,
+            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill, time,
         };
         run.SetAction(result =>
         {
@@ -120,6 +147,7 @@ public static class KestruneCommandLine
                 Settings = result.GetValue(set) ?? [],
                 StatsPath = result.GetValue(stats),
                 MeasureFill = result.GetValue(measureFill),
+                ModelTime = ModelTime(result.GetValue(time), result.GetValue(model)),
             };
             // Settings are checked before anything starts, so a typo fails at once.
             SettingsAssignments.Apply(new Kestrune.Runtime.StencilShadowSettings(), options.Settings);

@@ -36,9 +36,10 @@ public static class VerifyCommand
             DefaultValueFactory = static _ => 0.999,
         };
         var set = KestruneCommandLine.SetOption();
+        var time = KestruneCommandLine.TimeOption();
         var command = new Command("verify", "Compare the GPU's shadow with a CPU ray-cast reference, pixel by pixel.")
         {
-            scene, model, size, set, diff, json, minimum,
+            scene, model, size, set, diff, json, minimum, time,
         };
         command.SetAction(result =>
         {
@@ -68,7 +69,8 @@ public static class VerifyCommand
 
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
-            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error);
+            var modelTime = KestruneCommandLine.ModelTime(result.GetValue(time), modelPath);
+            var agreement = Run(result.GetValue(scene), modelPath, modelTime, width, height, assignments, diffPath, error);
             Print(agreement, result.GetValue(json), output);
             if (diffPath is not null && !result.GetValue(json))
             {
@@ -80,7 +82,7 @@ public static class VerifyCommand
         return command;
     }
 
-    private static ShadowAgreement Run(string? sceneName, string? modelPath, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error)
+    private static ShadowAgreement Run(string? sceneName, string? modelPath, double modelTime, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error)
     {
         using var context = new GraphicsContext(new GraphicsContextOptions
         {
@@ -96,7 +98,7 @@ public static class VerifyCommand
         {
             ShowcaseApp.Boot();
             ShowcaseApp.ApplySettings(assignments);
-            var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
+            var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath, modelTime) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
             if (ShadowReferenceScene.FindMainLight() is null)
             {
                 throw new UsageException($"{(modelPath is not null ? "the model stage" : $"scene '{sceneName ?? ShowcaseApp.DefaultScene}'")} has no directional light, so there is no main-light shadow to verify.");
