@@ -186,6 +186,15 @@ public static partial class GltfImporter
                         content.Content,
                         content.IsEmpty ? null : content.MimeType,
                         channel.Value.TextureCoordinate);
+                    if (channel.Value.TextureSampler is { } sampler)
+                    {
+                        texture = texture with
+                        {
+                            WrapU = Wrap(sampler.WrapS),
+                            WrapV = Wrap(sampler.WrapT),
+                            Filter = Filter(sampler.MinFilter, sampler.MagFilter),
+                        };
+                    }
                 }
 
                 var mode = m.Alpha switch
@@ -200,6 +209,23 @@ public static partial class GltfImporter
 
             return result;
         }
+
+        private static Graphics.TextureWrapMode Wrap(TextureWrapMode mode) => mode switch
+        {
+            TextureWrapMode.CLAMP_TO_EDGE => Graphics.TextureWrapMode.Clamp,
+            TextureWrapMode.MIRRORED_REPEAT => Graphics.TextureWrapMode.Mirror,
+            _ => Graphics.TextureWrapMode.Repeat,
+        };
+
+        // The engine has one filter per texture: nearest magnification means point; mipmaps blended between
+        // levels (or no filter named) mean trilinear.
+        private static Graphics.FilterMode Filter(TextureMipMapFilter min, TextureInterpolationFilter mag) => (min, mag) switch
+        {
+            (_, TextureInterpolationFilter.NEAREST) => Graphics.FilterMode.Point,
+            (TextureMipMapFilter.NEAREST, _) => Graphics.FilterMode.Point,
+            (TextureMipMapFilter.LINEAR or TextureMipMapFilter.LINEAR_MIPMAP_NEAREST or TextureMipMapFilter.NEAREST_MIPMAP_NEAREST, _) => Graphics.FilterMode.Bilinear,
+            _ => Graphics.FilterMode.Trilinear,
+        };
 
         private (List<ModelNode> Nodes, List<int> Roots, int[] Map) ReadNodes()
         {

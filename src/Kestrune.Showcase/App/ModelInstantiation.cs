@@ -17,9 +17,10 @@ public static class ModelInstantiation
     public static GameObject Instantiate(ModelAsset model, Shader lit, Scene scene, double animationTime = 0)
     {
         var materials = new Material[model.Materials.Count];
+        var textures = new ModelTextureLoader(model.SourcePath);
         for (var i = 0; i < materials.Length; i++)
         {
-            materials[i] = ToMaterial(model.Materials[i], lit);
+            materials[i] = ToMaterial(model.Materials[i], lit, textures);
         }
 
         var fallback = new Material(lit, "Model Default");
@@ -139,10 +140,18 @@ public static class ModelInstantiation
         }
     }
 
-    private static Material ToMaterial(ModelMaterial source, Shader lit)
+    // Alpha mode, cut-off and sides go where the lit passes and the shadow system's caster classification read
+    // them: _Surface and the transparent queue, _AlphaClip and _Cutoff, _Cull.
+    private static Material ToMaterial(ModelMaterial source, Shader lit, ModelTextureLoader textures)
     {
         var material = new Material(lit, source.Name);
         material.SetColor("_BaseColor", Color.FromVector4(source.BaseColor));
+        if (textures.Load(source) is { } texture)
+        {
+            material.SetTexture("_BaseMap", texture);
+            material.SetFloat("_BaseMapUV", (source.BaseColorTexture ?? source.AlphaTexture)!.TexCoord == 1 ? 1f : 0f);
+        }
+
         if (source.DoubleSided)
         {
             material.SetFloat("_Cull", (float)CullMode.Off);
