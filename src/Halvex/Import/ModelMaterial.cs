@@ -11,8 +11,8 @@ namespace Halvex.Import;
 /// <param name="AlphaMode">Opaque, alpha-clipped or blended.</param>
 /// <param name="AlphaCutoff">The clip threshold of <see cref="ModelAlphaMode.Mask"/>.</param>
 /// <param name="DoubleSided">Whether back faces are drawn (and lit) too.</param>
-/// <param name="AlphaTexture">A separate opacity image (OBJ map_d): its first channel, or its alpha when it has
-/// one, replaces the base colour texture's alpha.</param>
+/// <param name="AlphaTexture">A separate opacity image (OBJ map_d): its first channel, or its alpha when that
+/// is not opaque throughout, replaces the base colour texture's alpha.</param>
 public sealed record ModelMaterial(
     string Name,
     Vector4 BaseColor,

@@ -90,11 +90,20 @@ internal sealed class ModelTextureLoader(string modelPath)
         return pixels;
     }
 
-    // An opacity image with an alpha channel gives its alpha; a grey or colour one gives its first channel.
-    // Sizes may differ: each colour pixel takes the nearest opacity pixel.
+    // An opacity image whose alpha channel holds something gives its alpha; otherwise (grey, colour, or an
+    // alpha channel that is opaque throughout, as many tools save) its first channel. Sizes may differ: each
+    // colour pixel takes the nearest opacity pixel.
     private static void FoldAlpha(byte[] pixels, int width, int height, ImageResult opacity)
     {
-        var useAlpha = opacity.SourceComp is ColorComponents.GreyAlpha or ColorComponents.RedGreenBlueAlpha;
+        var useAlpha = false;
+        if (opacity.SourceComp is ColorComponents.GreyAlpha or ColorComponents.RedGreenBlueAlpha)
+        {
+            for (var i = 3; i < opacity.Data.Length && !useAlpha; i += 4)
+            {
+                useAlpha = opacity.Data[i] != 255;
+            }
+        }
+
         for (var y = 0; y < height; y++)
         {
             var sy = Math.Min(opacity.Height - 1, y * opacity.Height / height);
