@@ -30,7 +30,7 @@ internal static class ModelFixtures
         return File.ReadAllBytes(file);
     }
 
-    public sealed record QuadMaterial(string Name, Vector4 Color, byte[]? Png = null, AlphaMode Mode = AlphaMode.OPAQUE, float Cutoff = 0.5f, bool DoubleSided = false);
+    public sealed record QuadMaterial(string Name, Vector4 Color, byte[]? Png = null, AlphaMode Mode = AlphaMode.OPAQUE, float Cutoff = 0.5f, bool DoubleSided = false, Quaternion? Rotation = null);
 
     /// <summary>A .glb with one quad per material, side by side along -X (the viewer's right) in material order.</summary>
     public static string Gltf(string folder, params QuadMaterial[] materials)
@@ -66,7 +66,7 @@ internal static class ModelFixtures
             primitive.SetIndexAccessor(accessor);
             primitive.Material = material;
             var node = scene.CreateNode(m.Name);
-            node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, new Vector3(-1.25f * i, 0.5f, 0f));
+            node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, m.Rotation, new Vector3(-1.25f * i, 0.5f, 0f));
             node.Mesh = mesh;
         }
 

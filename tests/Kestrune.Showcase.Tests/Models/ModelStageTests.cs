@@ -62,6 +62,24 @@ public sealed class ModelStageTests : IDisposable
     }
 
     [Fact]
+    public void A_white_face_under_the_sun_stays_below_white_with_the_showcase_tone_curve()
+    {
+        // Facing up (glTF's -Z turned a quarter about +X), lit by the stage's sun and sky.
+        var path = Gltf(folder, new QuadMaterial("Top", Vector4.One, Rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f)));
+        var mapped = Stage(path, s => Sample(s, s.Renderer("Top"), 0f, 0f));
+        var plain = Stage(path, s => Sample(s, s.Renderer("Top"), 0f, 0f), static () =>
+        {
+            foreach (var data in PipelineAsset.Current!.Renderers)
+            {
+                ((OmnicRendererData)data).ToneMapping = ToneMapping.None;
+                ((OmnicRendererData)data).Exposure = 1f;
+            }
+        });
+        Assert.True(Math.Max(plain.R, Math.Max(plain.G, plain.B)) == 255, $"without the curve the face should clip: {plain}");
+        Assert.True(Math.Max(mapped.R, Math.Max(mapped.G, mapped.B)) is > 200 and < 255, $"with the curve the face should be bright but not white: {mapped}");
+    }
+
+    [Fact]
     public void An_obj_opacity_map_cuts_away_where_it_is_clear()
     {
         // The colour image is red on the viewer's left and blue on the right; the opacity image (grey, no
@@ -134,7 +152,7 @@ public sealed class ModelStageTests : IDisposable
         return (stage.Pixels[i], stage.Pixels[i + 1], stage.Pixels[i + 2]);
     }
 
-    private T Stage<T>(string path, Func<StageView, T> look) => gl.Run(_ =>
+    private T Stage<T>(string path, Func<StageView, T> look, Action? configure = null) => gl.Run(_ =>
     {
         var resolver = SceneManager.NameResolver;
         using var target = new RenderTexture(Width, Height, RenderTextureFormat.RGBA8, name: "Model Stage Test");
@@ -142,6 +160,7 @@ public sealed class ModelStageTests : IDisposable
         {
             ShowcaseApp.Boot();
             var camera = ShowcaseApp.BuildModelStage(path);
+            configure?.Invoke();
             for (var frame = 0; frame < 3; frame++)
             {
                 QuorPipeline.RenderFrame(target);
