@@ -25,25 +25,20 @@ public static partial class GltfImporter
                     }
 
                     var target = nodeMap[node.LogicalIndex];
-                    switch (channel.TargetNodePath)
+                    try
                     {
-                        case PropertyPath.translation:
-                            channels.Add(new AnimationChannel(target, AnimationPath.Translation, Vectors(channel.GetTranslationSampler(), static v => Handedness.Point(v))));
-                            break;
-                        case PropertyPath.scale:
-                            channels.Add(new AnimationChannel(target, AnimationPath.Scale, Vectors(channel.GetScaleSampler(), static v => v)));
-                            break;
-                        case PropertyPath.rotation:
-                            channels.Add(new AnimationChannel(target, AnimationPath.Rotation, Rotations(channel.GetRotationSampler())));
-                            break;
-                        case PropertyPath.weights:
-                            weightsIgnored++;
-                            break;
+                        ReadChannel(channels, channel, target, ref weightsIgnored);
+                    }
+                    catch (ArgumentException e)
+                    {
+                        // Keys the sampler refuses (times out of order, values that do not fit) lose that channel only.
+                        var problem = e.Message;
+                        var cut = problem.IndexOf(" (Parameter '", StringComparison.Ordinal);
+                        Warn($"{path}: animation '{AnimationName(animation)}': the {channel.TargetNodePath} channel of node '{node.Name}' is skipped: {(cut >= 0 ? problem[..cut] : problem)}");
                     }
                 }
 
-                var name = string.IsNullOrEmpty(animation.Name) ? $"animation{animation.LogicalIndex}" : animation.Name;
-                result.Add(new AnimationClip(name, channels));
+                result.Add(new AnimationClip(AnimationName(animation), channels));
             }
 
             if (weightsIgnored > 0)
@@ -52,6 +47,28 @@ public static partial class GltfImporter
             }
 
             return result;
+        }
+
+        private static string AnimationName(SharpGLTF.Schema2.Animation animation) =>
+            string.IsNullOrEmpty(animation.Name) ? $"animation{animation.LogicalIndex}" : animation.Name;
+
+        private static void ReadChannel(List<AnimationChannel> channels, SharpGLTF.Schema2.AnimationChannel channel, int target, ref int weightsIgnored)
+        {
+            switch (channel.TargetNodePath)
+            {
+                case PropertyPath.translation:
+                    channels.Add(new AnimationChannel(target, AnimationPath.Translation, Vectors(channel.GetTranslationSampler(), static v => Handedness.Point(v))));
+                    break;
+                case PropertyPath.scale:
+                    channels.Add(new AnimationChannel(target, AnimationPath.Scale, Vectors(channel.GetScaleSampler(), static v => v)));
+                    break;
+                case PropertyPath.rotation:
+                    channels.Add(new AnimationChannel(target, AnimationPath.Rotation, Rotations(channel.GetRotationSampler())));
+                    break;
+                case PropertyPath.weights:
+                    weightsIgnored++;
+                    break;
+            }
         }
 
         private static AnimationInterpolation Interpolation(AnimationInterpolationMode mode) => mode switch

@@ -87,6 +87,56 @@ public sealed class GltfAnimationTests : IDisposable
             imported.Animations[0].Channels.Select(c => (c.Node, c.Path, c.Sampler.Interpolation, c.Sampler.KeyCount)));
     }
 
+    [Fact]
+    public void A_channel_with_keys_out_of_order_is_skipped_with_a_warning_and_the_rest_imports()
+    {
+        var times = new float[] { 0f, 1f, 0.5f };
+        var good = new float[] { 0f, 2f };
+        var values = new float[9];
+        var scales = new float[] { 1, 1, 1, 2, 2, 2 };
+        var positions = new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 };
+        var all = times.Concat(good).Concat(values).Concat(positions).Concat(scales).ToArray();
+        var bytes = new byte[all.Length * 4];
+        Buffer.BlockCopy(all, 0, bytes, 0, bytes.Length);
+        var path = dir.Write("bad-keys.gltf", $$"""
+            {
+              "asset": { "version": "2.0" },
+              "scene": 0, "scenes": [ { "nodes": [ 0 ] } ],
+              "nodes": [ { "name": "N", "mesh": 0 } ],
+              "meshes": [ { "primitives": [ { "attributes": { "POSITION": 3 } } ] } ],
+              "buffers": [ { "byteLength": {{bytes.Length}}, "uri": "data:application/octet-stream;base64,{{Convert.ToBase64String(bytes)}}" } ],
+              "bufferViews": [
+                { "buffer": 0, "byteOffset": 0, "byteLength": 12 },
+                { "buffer": 0, "byteOffset": 12, "byteLength": 8 },
+                { "buffer": 0, "byteOffset": 20, "byteLength": 36 },
+                { "buffer": 0, "byteOffset": 56, "byteLength": 36 },
+                { "buffer": 0, "byteOffset": 92, "byteLength": 24 }
+              ],
+              "accessors": [
+                { "bufferView": 0, "componentType": 5126, "count": 3, "type": "SCALAR", "min": [ 0 ], "max": [ 1 ] },
+                { "bufferView": 1, "componentType": 5126, "count": 2, "type": "SCALAR", "min": [ 0 ], "max": [ 2 ] },
+                { "bufferView": 2, "componentType": 5126, "count": 3, "type": "VEC3" },
+                { "bufferView": 3, "componentType": 5126, "count": 3, "type": "VEC3", "min": [ 0, 0, 0 ], "max": [ 1, 1, 0 ] },
+                { "bufferView": 4, "componentType": 5126, "count": 2, "type": "VEC3" }
+              ],
+              "animations": [ {
+                "name": "Mixed",
+                "samplers": [ { "input": 0, "output": 2 }, { "input": 1, "output": 4, "interpolation": "STEP" } ],
+                "channels": [
+                  { "sampler": 0, "target": { "node": 0, "path": "translation" } },
+                  { "sampler": 1, "target": { "node": 0, "path": "scale" } }
+                ]
+              } ]
+            }
+            """);
+        var imported = GltfImporter.Import(path);
+        var channel = Assert.Single(Assert.Single(imported.Animations).Channels);
+        Assert.Equal(AnimationPath.Scale, channel.Path);
+        Assert.Equal(2f, imported.Animations[0].Duration);
+        Assert.Single(imported.Meshes);
+        Assert.Contains(imported.Warnings, w => w.EndsWith("animation 'Mixed': the translation channel of node 'N' is skipped: Keyframe times must be finite and strictly increasing; key 2 is 0.5.", StringComparison.Ordinal));
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 }
