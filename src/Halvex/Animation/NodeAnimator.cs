@@ -1,4 +1,3 @@
-using Halvex.Runtime;
 using Halvex.Scenes;
 
 namespace Halvex.Animation;
