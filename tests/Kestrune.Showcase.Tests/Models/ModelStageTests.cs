@@ -118,6 +118,40 @@ public sealed class ModelStageTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_texture_is_one_warning_and_the_model_draws_with_its_colour()
+    {
+        File.WriteAllText(Path.Combine(folder, "broken.png"), "not an image");
+        File.WriteAllText(Path.Combine(folder, "broken.mtl"), "newmtl Leaf\nKd 0.1 0.7 0.1\nmap_Kd broken.png\n");
+        var obj = Path.Combine(folder, "broken.obj");
+        File.WriteAllText(obj, "mtllib broken.mtl\no Leaf\nv 0.5 0 0\nv -0.5 0 0\nv -0.5 1 0\nv 0.5 1 0\nvn 0 0 -1\nusemtl Leaf\nf 1//1 2//1 3//1\nf 1//1 3//1 4//1\n");
+        var warnings = new List<string>();
+        void OnLog(Halvex.Diagnostics.LogEntry e)
+        {
+            if (e.Level == Halvex.Diagnostics.LogLevel.Warning)
+            {
+                lock (warnings)
+                {
+                    warnings.Add(e.Message);
+                }
+            }
+        }
+
+        Halvex.Diagnostics.Log.Message += OnLog;
+        (byte R, byte G, byte B) centre;
+        try
+        {
+            centre = Stage(obj, s => Sample(s, s.Renderer("Leaf"), 0f, 0.5f));
+        }
+        finally
+        {
+            Halvex.Diagnostics.Log.Message -= OnLog;
+        }
+
+        Assert.Single(warnings, w => w.Contains("material 'Leaf': texture 'broken.png' cannot be read", StringComparison.Ordinal));
+        Assert.True(centre.G > 2 * centre.R && centre.G > 2 * centre.B, $"the quad should show its green colour: {centre}");
+    }
+
+    [Fact]
     public void Imported_alpha_modes_cut_offs_and_sides_reach_the_caster_classification()
     {
         var path = Gltf(
