@@ -17,13 +17,14 @@ public static class ModelInstantiation
     public static GameObject Instantiate(ModelAsset model, Shader lit, Scene scene, double animationTime = 0)
     {
         var materials = new Material[model.Materials.Count];
-        var textures = new ModelTextureLoader(model.SourcePath);
+        // The model's meshes stay with the model cache; what is made here goes with the scene.
+        var textures = new ModelTextureLoader(model.SourcePath, scene);
         for (var i = 0; i < materials.Length; i++)
         {
-            materials[i] = ToMaterial(model.Materials[i], lit, textures);
+            materials[i] = scene.Own(ToMaterial(model.Materials[i], lit, textures));
         }
 
-        var fallback = new Material(lit, "Model Default");
+        var fallback = scene.Own(new Material(lit, "Model Default"));
         var root = new GameObject(model.Name, scene);
         var objects = new GameObject[model.Nodes.Count];
         for (var i = 0; i < model.Nodes.Count; i++)

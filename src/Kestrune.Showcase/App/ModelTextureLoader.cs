@@ -8,10 +8,10 @@ namespace Kestrune.Showcase.App;
 /// <summary>
 /// Makes a model material's base-colour texture: the image decoded (sRGB colour, so the GPU samples it as
 /// linear light), an OBJ opacity image folded into its alpha, and the source's wrap and filter. One texture
-/// per distinct pair of images for the whole model. An image that cannot be read is a warning and the
-/// material stays untextured.
+/// per distinct pair of images for the whole model, owned by the scene it is made for. An image that cannot
+/// be read is a warning and the material stays untextured.
 /// </summary>
-internal sealed class ModelTextureLoader(string modelPath)
+internal sealed class ModelTextureLoader(string modelPath, Halvex.Scenes.Scene owner)
 {
     private readonly Dictionary<(ModelTexture?, ModelTexture?), Texture2D?> made = new();
 
@@ -60,7 +60,7 @@ internal sealed class ModelTextureLoader(string modelPath)
         }
 
         var sampling = image is not null ? colour! : alpha!;
-        var texture = new Texture2D(width, height, TextureFormat.SRGBA32, mipChain: sampling.Filter != FilterMode.Point, name: "Model " + sampling.Name);
+        var texture = owner.Own(new Texture2D(width, height, TextureFormat.SRGBA32, mipChain: sampling.Filter != FilterMode.Point, name: "Model " + sampling.Name));
         texture.SetPixelData<byte>(flipped);
         texture.Apply(updateMipmaps: true, makeNoLongerReadable: true);
         texture.WrapModeU = sampling.WrapU;

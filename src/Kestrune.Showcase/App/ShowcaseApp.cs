@@ -220,10 +220,10 @@ public static class ShowcaseApp
         bounds = ModelInstantiation.WorldBounds(root);
         var radius = MathF.Max(bounds.Extents.Length(), 0.05f);
 
-        var groundMaterial = new Material(lit, "Stage Ground");
+        var groundMaterial = scene.Own(new Material(lit, "Stage Ground"));
         groundMaterial.SetColor("_BaseColor", new Color(0.42f, 0.40f, 0.37f));
         var ground = new GameObject("Ground", scene);
-        ground.AddComponent<MeshFilter>().SharedMesh = MeshGenerators.Plane(radius * 12f, radius * 12f, 4);
+        ground.AddComponent<MeshFilter>().SharedMesh = scene.Own(MeshGenerators.Plane(radius * 12f, radius * 12f, 4));
         // The ground shadows nothing (nothing is under it), and its volume would fill the screen twice.
         var groundRenderer = ground.AddComponent<MeshRenderer>();
         groundRenderer.SharedMaterial = groundMaterial;
