@@ -178,8 +178,12 @@ public static partial class GltfImporter
                 ModelTexture? texture = null;
                 if (channel?.Texture?.PrimaryImage is { } image)
                 {
+                    // The reader has loaded the image already (through the checked file access), so its bytes are kept;
+                    // the file it came from is only named, resolved against the model's folder.
                     var content = image.Content;
-                    var source = string.IsNullOrEmpty(content.SourcePath) ? null : content.SourcePath;
+                    var source = string.IsNullOrEmpty(content.SourcePath)
+                        ? null
+                        : ImportPaths.Resolve(ImportPaths.RootFor(path, options), Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", Uri.UnescapeDataString(content.SourcePath), out _);
                     texture = new ModelTexture(
                         string.IsNullOrEmpty(image.Name) ? $"image{image.LogicalIndex}" : image.Name,
                         source,

@@ -73,7 +73,7 @@ internal sealed class ModelTextureLoader(string modelPath, Halvex.Scenes.Scene o
     {
         try
         {
-            var bytes = texture.IsEmbedded ? texture.Content.ToArray() : File.ReadAllBytes(texture.FilePath!);
+            var bytes = !texture.Content.IsEmpty ? texture.Content.ToArray() : File.ReadAllBytes(texture.FilePath!);
             return ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or InvalidDataException or NotSupportedException)

@@ -33,7 +33,10 @@ internal static class ModelFixtures
     public sealed record QuadMaterial(string Name, Vector4 Color, byte[]? Png = null, AlphaMode Mode = AlphaMode.OPAQUE, float Cutoff = 0.5f, bool DoubleSided = false, Quaternion? Rotation = null);
 
     /// <summary>A .glb with one quad per material, side by side along -X (the viewer's right) in material order.</summary>
-    public static string Gltf(string folder, params QuadMaterial[] materials)
+    public static string Gltf(string folder, params QuadMaterial[] materials) => Gltf(folder, ".glb", materials);
+
+    /// <summary>As <see cref="Gltf(string, QuadMaterial[])"/>; ".gltf" writes the images and buffers as files of their own.</summary>
+    public static string Gltf(string folder, string extension, params QuadMaterial[] materials)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("Quads");
@@ -70,8 +73,16 @@ internal static class ModelFixtures
             node.Mesh = mesh;
         }
 
-        var path = Path.Combine(folder, $"quads-{Guid.NewGuid():N}.glb");
-        model.SaveGLB(path);
+        var path = Path.Combine(folder, $"quads-{Guid.NewGuid():N}{extension}");
+        if (extension == ".gltf")
+        {
+            model.SaveGLTF(path);
+        }
+        else
+        {
+            model.SaveGLB(path);
+        }
+
         return path;
     }
 

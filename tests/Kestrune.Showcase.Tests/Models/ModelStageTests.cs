@@ -31,10 +31,16 @@ public sealed class ModelStageTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [Fact]
-    public void A_textured_model_shows_its_image_the_right_way_round()
+    [Theory]
+    [InlineData(".glb")]
+    [InlineData(".gltf")]
+    public void A_textured_model_shows_its_image_the_right_way_round(string extension)
     {
-        var path = Gltf(folder, new QuadMaterial("Corners", Vector4.One, Png(2, 2, Corners, folder)));
+        var path = Gltf(folder, extension, new QuadMaterial("Corners", Vector4.One, Png(2, 2, Corners, folder)));
+
+        // A .gltf names its image file beside it; the import reads it through the model's folder.
+        var texture = ModelImporter.Import(path).Materials[0].BaseColorTexture!;
+        Assert.Equal(extension == ".gltf", texture.FilePath is not null && Path.GetDirectoryName(texture.FilePath) == folder);
         var pixels = Stage(path, stage =>
         {
             // File-space quarter centres as the camera (at -Z) sees them: its left is the file's +X.
