@@ -7,6 +7,7 @@ using Halvex.Rendering;
 using Halvex.Scenes;
 using Kestrune.Runtime;
 using Kestrune.Runtime.Rendering;
+using Kestrune.Runtime.Lighting;
 using Kestrune.Runtime.Rendering.Verification;
 using Kestrune.Showcase.App;
 using Quor.Pipeline;
@@ -16,7 +17,8 @@ namespace Kestrune.Showcase.Cli;
 /// <summary>
 /// `kestrune verify`: renders one frame headless and compares, pixel by pixel, where the GPU shadowed (the
 /// union bit the shadow pass folded, copied before it is cleared) with a CPU ray-cast reference of the
-/// same scene. Exits 1 when the agreement away from shadow edges is below --min-agreement.
+/// same scene. Exits 1 when the agreement away from shadow edges is below --min-agreement, and when the
+/// comparison proves nothing: no pixel compared, or none shadowed by the reference.
 /// </summary>
 public static class VerifyCommand
 {
@@ -70,19 +72,52 @@ public static class VerifyCommand
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
             var modelTime = KestruneCommandLine.ModelTime(result.GetValue(time), modelPath);
-            var agreement = Run(result.GetValue(scene), modelPath, modelTime, width, height, assignments, diffPath, error);
+            var agreement = Run(result.GetValue(scene), modelPath, modelTime, width, height, assignments, diffPath, error, out var shadowDistance);
             Print(agreement, result.GetValue(json), output);
             if (diffPath is not null && !result.GetValue(json))
             {
                 output.WriteLine($"wrote {diffPath}");
             }
 
-            return agreement.Agreement >= min ? 0 : 1;
+            if (Unproven(agreement, shadowDistance) is { } reason)
+            {
+                error.WriteLine($"kestrune: {reason}");
+                return 1;
+            }
+
+            if (agreement.Agreement < min)
+            {
+                error.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"kestrune: the agreement away from shadow edges, {agreement.Agreement:0.000000}, is below {min:0.######}."));
+                return 1;
+            }
+
+            return 0;
         });
         return command;
     }
 
-    private static ShadowAgreement Run(string? sceneName, string? modelPath, double modelTime, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error)
+    /// <summary>
+    /// Why a comparison proves nothing, or null when it does: no pixel compared, or no pixel the reference
+    /// shadows (every verified scene and the model stage are built to show a shadow).
+    /// </summary>
+    private static string? Unproven(ShadowAgreement agreement, float shadowDistance)
+    {
+        if (agreement.Compared == 0)
+        {
+            return string.Create(
+                CultureInfo.InvariantCulture,
+                $"nothing was compared: no pixel in view faces the sun (past the terminator fade) within the shadow distance ({shadowDistance:0.##}), so no shadow was checked.");
+        }
+
+        return agreement.ReferenceShadowed == 0
+            ? string.Create(CultureInfo.InvariantCulture, $"the reference shadows none of the {agreement.Compared} compared pixels, so there is no shadow in view to check.")
+            : null;
+    }
+
+    private static ShadowAgreement Run(
+        string? sceneName, string? modelPath, double modelTime, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error, out float shadowDistance)
     {
         using var context = new GraphicsContext(new GraphicsContextOptions
         {
@@ -127,11 +162,12 @@ public static class VerifyCommand
             }
 
             var settings = feature.Settings;
+            shadowDistance = ShadowLightSelection.MaxShadowDistance(camera);
             var reference = ShadowVerification.RenderReference(camera, settings, capture.Width, capture.Height);
             var agreement = ShadowVerification.Compare(reference, capture, settings, out var stencil);
             if (diffPath is not null)
             {
-                WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings));
+                WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings), agreement.Agreement);
             }
 
             return agreement;
@@ -145,7 +181,7 @@ public static class VerifyCommand
         }
     }
 
-    private static void WriteDiff(string path, ShadowReference reference, byte[] stencil, int unionBit)
+    private static void WriteDiff(string path, ShadowReference reference, byte[] stencil, int unionBit, double agreement)
     {
         var display = QuorPipeline.LastDisplay ?? throw new InvalidOperationException("No frame was rendered, so there is nothing to draw the differences over.");
         var frame = display.ReadColorRgba8();
@@ -160,7 +196,8 @@ public static class VerifyCommand
             Directory.CreateDirectory(directory);
         }
 
-        PngImage.WriteRgba8(path, reference.Width, reference.Height, reference.DiffImage(frame, stencil, unionBit), bottomUp: true);
+        var picture = VerifyDiffPicture.Draw(reference.Width, reference.Height, frame, reference.Verdicts(stencil, unionBit), agreement, out var height, out _);
+        PngImage.WriteRgba8(path, reference.Width, height, picture, bottomUp: false);
     }
 
     private static void Print(ShadowAgreement agreement, bool json, TextWriter output)

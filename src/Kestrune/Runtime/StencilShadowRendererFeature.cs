@@ -53,6 +53,8 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private UnionFoldGrouping? unionFoldGrouping;
     private MeshLodCancellationProxies? meshLodProxies;
     private TransparentCasterSelection? selection;
+    private ShadowCasterAtlas? casterAtlas;
+    private ShadowCasterAtlas? localCasterAtlas;
     private Action<StencilShadowDebugStats>? publishStats;
     private bool warnedMissingShaders;
     private StencilShadowDebugStats debugStats;
@@ -86,6 +88,12 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     internal bool RuntimeReady => renderPass is not null;
 
     internal RenderPass? RenderPass => renderPass;
+
+    /// <summary>The main light's caster atlas; none without the atlas shader.</summary>
+    public ShadowCasterAtlas? CasterAtlas => casterAtlas;
+
+    /// <summary>The point and spot lights' caster atlas; none without the atlas shader.</summary>
+    internal ShadowCasterAtlas? LocalCasterAtlas => localCasterAtlas;
 
     internal StencilShadowDiagnostics? DiagnosticsSink => diagnostics;
 
@@ -233,7 +241,13 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         // 10. The caster surface classifier.
         classifier = new ShadowCasterSurfaceClassifier();
 
-        // 11-13: the atlas shader, the receiver feedback and the two caster atlases join here.
+        // The caster atlases share the classifier; without their shader every caster casts from volumes.
+        if ((casterAtlasShader ?? FindShaderByName(CasterAtlasShaderName)) is { } atlasShader)
+        {
+            var device = CasterAtlasDeviceInfo.Of(GraphicsDevice.Current);
+            casterAtlas = new ShadowCasterAtlas(atlasShader, classifier, ShadowCasterAtlas.DefaultName, ShadowCasterAtlas.DefaultProfilerName, device);
+            localCasterAtlas = new ShadowCasterAtlas(atlasShader, classifier, ShadowCasterAtlas.LocalName, ShadowCasterAtlas.LocalProfilerName, device);
+        }
 
         // 14. The union-fold grouping.
         unionFoldGrouping = new UnionFoldGrouping();
@@ -242,7 +256,7 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         meshLodProxies = new MeshLodCancellationProxies(topologyProvider, Settings.TopologyWeldTolerance);
 
         // 16. The caster selection.
-        selection = new TransparentCasterSelection(Settings, classifier, this);
+        selection = new TransparentCasterSelection(Settings, classifier, casterAtlas, this);
 
         // 17. The render pass joins last; until it exists the runtime is not ready and no pass is added.
         renderPass = new StencilShadowRenderPass(
@@ -341,6 +355,10 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private void DisposeRuntimeResources()
     {
         renderPass = null;
+        casterAtlas?.Dispose();
+        casterAtlas = null;
+        localCasterAtlas?.Dispose();
+        localCasterAtlas = null;
         selection = null;
         classifier = null;
         unionFoldGrouping?.Dispose();
