@@ -70,8 +70,12 @@ public sealed class ModelStageTests : IDisposable
     [Fact]
     public void A_white_face_under_the_sun_stays_below_white_with_the_showcase_tone_curve()
     {
-        // Facing up (glTF's -Z turned a quarter about +X), lit by the stage's sun and sky.
-        var path = Gltf(folder, new QuadMaterial("Top", Vector4.One, Rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f)));
+        // Facing up (glTF's -Z turned a quarter about +X), lit by the stage's sun and sky; a standing quad
+        // beside it holds it half a unit above the ground the stage puts under the model.
+        var path = Gltf(
+            folder,
+            new QuadMaterial("Top", Vector4.One, Rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f)),
+            new QuadMaterial("Stand", new Vector4(0.2f, 0.2f, 0.2f, 1f)));
         var mapped = Stage(path, s => Sample(s, s.Renderer("Top"), 0f, 0f));
         var plain = Stage(path, s => Sample(s, s.Renderer("Top"), 0f, 0f), static () =>
         {
@@ -206,7 +210,13 @@ public sealed class ModelStageTests : IDisposable
                 QuorPipeline.RenderFrame(target);
             }
 
-            return look(new StageView(camera, target.ReadColorRgba8()));
+            var rgba = target.ReadColorRgba8();
+            if (Environment.GetEnvironmentVariable("KESTRUNE_TEST_PICTURES") is { } pictures)
+            {
+                PngImage.WriteRgba8(Path.Combine(pictures, Path.GetFileNameWithoutExtension(path) + ".png"), Width, Height, rgba, bottomUp: true);
+            }
+
+            return look(new StageView(camera, rgba));
         }
         finally
         {
