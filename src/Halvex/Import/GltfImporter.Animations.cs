@@ -41,9 +41,12 @@ public static partial class GltfImporter
                 result.Add(new AnimationClip(AnimationName(animation), channels));
             }
 
-            if (weightsIgnored > 0)
+            // Said once for the whole file, however many meshes and channels are concerned.
+            if (morphMeshes.Count > 0 || weightsIgnored > 0)
             {
-                Warn($"{path}: {weightsIgnored} morph target weight channel(s) are ignored; morph targets are not animated.");
+                var meshes = morphMeshes.Count == 0 ? string.Empty : $" on {morphMeshes.Count} mesh(es) ('{string.Join("', '", morphMeshes.Take(3))}'{(morphMeshes.Count > 3 ? ", ..." : string.Empty)})";
+                var channels = weightsIgnored == 0 ? string.Empty : $"; {weightsIgnored} animation channel(s) of their weights are ignored";
+                Warn($"{path}: morph targets{meshes} are not imported: those meshes keep their base shape{channels}.");
             }
 
             return result;

@@ -27,7 +27,8 @@ namespace Halvex.Import;
 /// poses.</item>
 /// <item>Animations: each becomes an <see cref="Halvex.Animation.AnimationClip"/> of node translation, rotation
 /// and scale channels (linear, step and cubic-spline keys, converted like the nodes, tangents included).
-/// Morph targets and their weight channels are not imported (one warning each says so).</item>
+/// Morph targets and their weight channels are not imported: the meshes keep their base shape, and one
+/// warning for the whole file says so.</item>
 /// <item>Files a .gltf refers to must lie inside the resource root.</item>
 /// <item>Problems are kept to the mesh they spoil. A primitive with bad data (an index outside its vertices,
 /// a non-finite value, attributes of different lengths, no POSITION, data past its buffer, or anything else
@@ -74,6 +75,7 @@ public static partial class GltfImporter
         IReadOnlyList<string>? loadWarnings = null)
     {
         private readonly List<string> warnings = [];
+        private readonly List<string> morphMeshes = [];
 
         public ModelAsset Read()
         {

@@ -137,6 +137,51 @@ public sealed class GltfAnimationTests : IDisposable
         Assert.Contains(imported.Warnings, w => w.EndsWith("animation 'Mixed': the translation channel of node 'N' is skipped: Keyframe times must be finite and strictly increasing; key 2 is 0.5.", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Morph_targets_are_one_warning_for_the_whole_file_and_the_meshes_keep_their_base_shape()
+    {
+        var positions = new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 };
+        var deltas = new float[] { 0, 0, 1, 0, 0, 1, 0, 0, 1 };
+        var times = new float[] { 0, 1 };
+        var weights = new float[] { 0, 1 };
+        var all = positions.Concat(deltas).Concat(times).Concat(weights).ToArray();
+        var bytes = new byte[all.Length * 4];
+        Buffer.BlockCopy(all, 0, bytes, 0, bytes.Length);
+        var path = dir.Write("morph.gltf", $$"""
+            {
+              "asset": { "version": "2.0" },
+              "scene": 0, "scenes": [ { "nodes": [ 0, 1 ] } ],
+              "nodes": [ { "name": "A", "mesh": 0 }, { "name": "B", "mesh": 1 } ],
+              "meshes": [
+                { "name": "Left", "primitives": [ { "attributes": { "POSITION": 0 }, "targets": [ { "POSITION": 1 } ] } ], "weights": [ 0.5 ] },
+                { "name": "Right", "primitives": [ { "attributes": { "POSITION": 0 }, "targets": [ { "POSITION": 1 } ] } ] }
+              ],
+              "buffers": [ { "byteLength": {{bytes.Length}}, "uri": "data:application/octet-stream;base64,{{Convert.ToBase64String(bytes)}}" } ],
+              "bufferViews": [
+                { "buffer": 0, "byteOffset": 0, "byteLength": 36 },
+                { "buffer": 0, "byteOffset": 36, "byteLength": 36 },
+                { "buffer": 0, "byteOffset": 72, "byteLength": 8 },
+                { "buffer": 0, "byteOffset": 80, "byteLength": 8 }
+              ],
+              "accessors": [
+                { "bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [ 0, 0, 0 ], "max": [ 1, 1, 0 ] },
+                { "bufferView": 1, "componentType": 5126, "count": 3, "type": "VEC3", "min": [ 0, 0, 1 ], "max": [ 0, 0, 1 ] },
+                { "bufferView": 2, "componentType": 5126, "count": 2, "type": "SCALAR", "min": [ 0 ], "max": [ 1 ] },
+                { "bufferView": 3, "componentType": 5126, "count": 2, "type": "SCALAR" }
+              ],
+              "animations": [ {
+                "samplers": [ { "input": 2, "output": 3 } ],
+                "channels": [ { "sampler": 0, "target": { "node": 0, "path": "weights" } } ]
+              } ]
+            }
+            """);
+        var imported = GltfImporter.Import(path);
+        var warning = Assert.Single(imported.Warnings, w => w.Contains("morph", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal($"{path}: morph targets on 2 mesh(es) ('Left', 'Right') are not imported: those meshes keep their base shape; 1 animation channel(s) of their weights are ignored.", warning);
+        Assert.All(imported.Meshes, m => Assert.Equal(0f, m.Mesh.Positions[0].Z));
+        Assert.Empty(Assert.Single(imported.Animations).Channels);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 }
