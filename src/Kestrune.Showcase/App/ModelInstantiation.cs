@@ -9,11 +9,15 @@ namespace Kestrune.Showcase.App;
 
 /// <summary>
 /// Turns an imported model into game objects: its node tree, mesh and skinned renderers, materials, and a
-/// looping player of its first animation (posed at <paramref name="animationTime"/> before this returns, so
-/// bounds taken right after are those of the first frame drawn).
+/// looping player of its first animation.
 /// </summary>
 public static class ModelInstantiation
 {
+    /// <summary>
+    /// The model under a new root object of <paramref name="scene"/>, posed at <paramref name="animationTime"/>
+    /// seconds of its first animation before this returns (so bounds taken right after are those of the pose
+    /// first drawn); the materials and textures made for it belong to the scene.
+    /// </summary>
     public static GameObject Instantiate(ModelAsset model, Shader lit, Scene scene, double animationTime = 0)
     {
         var materials = new Material[model.Materials.Count];
