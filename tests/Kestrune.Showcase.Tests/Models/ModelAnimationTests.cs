@@ -71,6 +71,35 @@ public sealed class ModelAnimationTests : AnimatorTestBase
     }
 
     [Fact]
+    public void Playing_the_clip_and_skinning_its_pose_allocate_nothing_once_warm()
+    {
+        var lit = Shader.Find("Quor/Lit") ?? throw new InvalidOperationException("Quor/Lit was not registered.");
+        ModelInstantiation.Instantiate(ModelImporter.Import(armPath), lit, Scene);
+        var renderers = new List<SkinnedMeshRenderer>();
+        SceneManager.FindObjectsByType(renderers);
+        var arm = Assert.Single(renderers);
+        var positions = new Vector3[arm.SharedMesh!.VertexCount];
+        for (var i = 0; i < 60; i++)
+        {
+            Frame(1f / 60f);
+            arm.BakePose(positions);
+            _ = arm.Bounds;
+        }
+
+        // Four seconds: two loops of the clip, every key and interpolation met twice.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 240; i++)
+        {
+            Frame(1f / 60f);
+            arm.BakePose(positions);
+            _ = arm.Bounds;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"240 frames of the arm allocated {allocated} bytes.");
+    }
+
+    [Fact]
     public void The_stage_shadow_follows_the_pose_mid_animation() => gl.Run(_ =>
     {
         var early = VerifyStage(0.4);
