@@ -1,6 +1,7 @@
 using Halvex.Diagnostics;
 using Halvex.Graphics;
 using Halvex.Import;
+using Halvex.IO;
 using StbImageSharp;
 
 namespace Kestrune.Showcase.App;
@@ -73,7 +74,7 @@ internal sealed class ModelTextureLoader(string modelPath, Halvex.Scenes.Scene o
     {
         try
         {
-            var bytes = !texture.Content.IsEmpty ? texture.Content.ToArray() : File.ReadAllBytes(texture.FilePath!);
+            var bytes = !texture.Content.IsEmpty ? texture.Content.ToArray() : InputFile.ReadAllBytes(texture.FilePath!, InputFile.ImageLimit);
             return ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or InvalidDataException or NotSupportedException)

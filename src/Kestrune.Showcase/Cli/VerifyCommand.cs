@@ -72,8 +72,8 @@ public static class VerifyCommand
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
             var modelTime = KestruneCommandLine.ModelTime(result.GetValue(time), modelPath);
-            var agreement = Run(result.GetValue(scene), modelPath, modelTime, width, height, assignments, diffPath, error, out var shadowDistance);
-            Print(agreement, result.GetValue(json), output);
+            var agreement = Run(result.GetValue(scene), modelPath, modelTime, width, height, assignments, diffPath, error, out var shadowDistance, out var textured);
+            Print(agreement, textured, result.GetValue(json), output);
             if (diffPath is not null && !result.GetValue(json))
             {
                 output.WriteLine($"wrote {diffPath}");
@@ -90,6 +90,14 @@ public static class VerifyCommand
                 error.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
                     $"kestrune: the agreement away from shadow edges, {agreement.Agreement:0.000000}, is below {min:0.######}."));
+                return 1;
+            }
+
+            if (textured is { } t && t.Agreement < min)
+            {
+                error.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"kestrune: the textured shadows' agreement, {t.Agreement:0.000000}, is below {min:0.######}."));
                 return 1;
             }
 
@@ -117,8 +125,11 @@ public static class VerifyCommand
     }
 
     private static ShadowAgreement Run(
-        string? sceneName, string? modelPath, double modelTime, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error, out float shadowDistance)
+        string? sceneName, string? modelPath, double modelTime, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error, out float shadowDistance,
+        out TexturedShadowAgreement? textured)
     {
+        textured = null;
+        (RenderTexture Before, RenderTexture After)? factors = null;
         using var context = new GraphicsContext(new GraphicsContextOptions
         {
             Title = "Kestrune verify",
@@ -148,6 +159,18 @@ public static class VerifyCommand
                 throw new UsageException($"the camera's renderer draws into {format}, which has no stencil for shadows.");
             }
 
+            // Textured shadows are checked by the factor they multiply each pixel by: with full-strength black
+            // shadows and no fog that factor is the light that reaches the pixel, per channel.
+            var texturedShadows = feature.Settings.TransparentCasterMode == TransparentCasterMode.Textured
+                && Shader.Find(StencilShadowRendererFeature.CasterAtlasShaderName) is not null;
+            if (texturedShadows)
+            {
+                StencilShadowSettings.GetField("shadowStrength").SetFromText(feature.Settings, "1");
+                StencilShadowSettings.GetField("shadowColor").SetFromText(feature.Settings, "0,0,0,1");
+                Halvex.Runtime.RenderSettings.Fog = false;
+                factors = ShadowVerification.BeginFactorCapture(camera.PixelWidthFor(width, height), camera.PixelHeightFor(width, height));
+            }
+
             capture = ShadowVerification.BeginCapture(camera.PixelWidthFor(width, height), camera.PixelHeightFor(width, height), format);
             var loop = new FrameLoop(context, device)
             {
@@ -163,8 +186,15 @@ public static class VerifyCommand
 
             var settings = feature.Settings;
             shadowDistance = ShadowLightSelection.MaxShadowDistance(camera);
-            var reference = ShadowVerification.RenderReference(camera, settings, capture.Width, capture.Height);
+            var reference = texturedShadows && feature.CasterAtlas is { } atlas
+                ? ShadowVerification.RenderTexturedReference(camera, settings, capture.Width, capture.Height, ShadowVerification.LargestAtlasTexel(atlas.Tiles))
+                : ShadowVerification.RenderReference(camera, settings, capture.Width, capture.Height);
             var agreement = ShadowVerification.Compare(reference, capture, settings, out var stencil);
+            if (factors is { } captured && reference.IsTextured)
+            {
+                textured = ShadowVerification.CompareFactors(reference, captured);
+            }
+
             if (diffPath is not null)
             {
                 WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings), agreement.Agreement);
@@ -175,6 +205,7 @@ public static class VerifyCommand
         finally
         {
             ShadowVerification.EndCapture(capture);
+            ShadowVerification.EndFactorCapture(factors);
             QuorPipeline.Shutdown();
             SceneManager.UnloadAll();
             PipelineAsset.Current = null;
@@ -200,7 +231,7 @@ public static class VerifyCommand
         PngImage.WriteRgba8(path, reference.Width, height, picture, bottomUp: false);
     }
 
-    private static void Print(ShadowAgreement agreement, bool json, TextWriter output)
+    private static void Print(ShadowAgreement agreement, TexturedShadowAgreement? textured, bool json, TextWriter output)
     {
         if (json)
         {
@@ -213,6 +244,20 @@ public static class VerifyCommand
                 writer.WriteNumber("disagree", agreement.Disagree);
                 writer.WriteNumber("edgeDisagree", agreement.EdgeDisagree);
                 writer.WriteNumber("agreement", Math.Round(agreement.Agreement, 6));
+                if (textured is { } tj)
+                {
+                    writer.WriteStartObject("textured");
+                    writer.WriteNumber("opaqueCompared", tj.OpaqueCompared);
+                    writer.WriteNumber("opaqueAgree", tj.OpaqueAgree);
+                    writer.WriteNumber("cutoutCompared", tj.CutoutCompared);
+                    writer.WriteNumber("cutoutAgree", tj.CutoutAgree);
+                    writer.WriteNumber("tintedCompared", tj.TintedCompared);
+                    writer.WriteNumber("tintedAgree", tj.TintedAgree);
+                    writer.WriteNumber("nearEdge", tj.NearEdge);
+                    writer.WriteNumber("agreement", Math.Round(tj.Agreement, 6));
+                    writer.WriteEndObject();
+                }
+
                 writer.WriteEndObject();
             }
 
@@ -227,6 +272,12 @@ public static class VerifyCommand
         output.WriteLine(string.Create(c, $"edgeDisagree {agreement.EdgeDisagree}"));
         output.WriteLine(string.Create(c, $"agreement    {agreement.Agreement:0.000000} (away from shadow edges)"));
         output.WriteLine(string.Create(c, $"shadowed     {agreement.ReferenceShadowed} by the reference, {agreement.GpuShadowed} by the GPU"));
+        if (textured is { } t)
+        {
+            // The factor each pixel was multiplied by, per channel, against the light the reference lets through.
+            output.WriteLine(string.Create(c, $"textured     opaque {t.OpaqueAgree}/{t.OpaqueCompared}, cut-out {t.CutoutAgree}/{t.CutoutCompared}, tinted {t.TintedAgree}/{t.TintedCompared}; {t.NearEdge} near edges left out"));
+            output.WriteLine(string.Create(c, $"agreement    {t.Agreement:0.000000} (textured: cut-out {t.CutoutAgreement:0.000000}, tinted {t.TintedAgreement:0.000000})"));
+        }
     }
 
     // The camera's pixel size on a target of the given size (its viewport rectangle applied).

@@ -21,6 +21,7 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     public const string VolumeShaderName = "Hidden/Kestrune/Volume";
     public const string CompositeShaderName = "Hidden/Kestrune/Composite";
     public const string CasterAtlasShaderName = "Hidden/Kestrune/CasterAtlas";
+    public const string CasterAtlasFeedbackShaderName = "AtlasFeedback";
     public const string TopologyCacheResourceName = "StencilShadowTopologyCache";
     public const string MissingShadersMessage = "Kestrune is waiting for its volume and composite shaders to import.";
     public const string EmptyLocalTransmittanceName = "Stencil Shadow Empty Local Transmittance";
@@ -32,6 +33,8 @@ public sealed class StencilShadowRendererFeature : RendererFeature
 
     /// <summary>How shaders are found by name; tests swap it to simulate shaders that have not imported.</summary>
     internal static Func<string, Shader?> FindShaderByName { get; set; } = Shader.Find;
+
+    internal static Func<string, ComputeShader?> FindComputeByName { get; set; } = ComputeShader.Find;
 
     private StencilShadowSettings? settings;
     private Shader? volumeShader;
@@ -55,6 +58,8 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private TransparentCasterSelection? selection;
     private ShadowCasterAtlas? casterAtlas;
     private ShadowCasterAtlas? localCasterAtlas;
+    private CasterAtlasReceiverFeedback? casterAtlasFeedback;
+    private CasterAtlasReceiverFeedback? localCasterAtlasFeedback;
     private Action<StencilShadowDebugStats>? publishStats;
     private bool warnedMissingShaders;
     private StencilShadowDebugStats debugStats;
@@ -242,11 +247,24 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         classifier = new ShadowCasterSurfaceClassifier();
 
         // The caster atlases share the classifier; without their shader every caster casts from volumes.
+        // Receiver feedback needs its kernel, compute and asynchronous readback; without it tiles are sized by
+        // their casters.
         if ((casterAtlasShader ?? FindShaderByName(CasterAtlasShaderName)) is { } atlasShader)
         {
-            var device = CasterAtlasDeviceInfo.Of(GraphicsDevice.Current);
-            casterAtlas = new ShadowCasterAtlas(atlasShader, classifier, ShadowCasterAtlas.DefaultName, ShadowCasterAtlas.DefaultProfilerName, device);
-            localCasterAtlas = new ShadowCasterAtlas(atlasShader, classifier, ShadowCasterAtlas.LocalName, ShadowCasterAtlas.LocalProfilerName, device);
+            var device = GraphicsDevice.Current;
+            if ((casterAtlasFeedbackShader ?? FindComputeByName(CasterAtlasFeedbackShaderName)) is { } feedbackShader
+                && feedbackShader.HasKernel(CasterAtlasReceiverFeedback.KernelName)
+                && CasterAtlasReceiverFeedback.IsSupported(device))
+            {
+                casterAtlasFeedback = new CasterAtlasReceiverFeedback(feedbackShader, CasterAtlasReceiverFeedback.MainName);
+                localCasterAtlasFeedback = new CasterAtlasReceiverFeedback(feedbackShader, CasterAtlasReceiverFeedback.LocalName);
+            }
+
+            var limits = CasterAtlasDeviceInfo.Of(device);
+            casterAtlas = new ShadowCasterAtlas(
+                atlasShader, classifier, ShadowCasterAtlas.DefaultName, ShadowCasterAtlas.DefaultProfilerName, casterAtlasFeedback, limits);
+            localCasterAtlas = new ShadowCasterAtlas(
+                atlasShader, classifier, ShadowCasterAtlas.LocalName, ShadowCasterAtlas.LocalProfilerName, localCasterAtlasFeedback, limits);
         }
 
         // 14. The union-fold grouping.
@@ -359,6 +377,10 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         casterAtlas = null;
         localCasterAtlas?.Dispose();
         localCasterAtlas = null;
+        casterAtlasFeedback?.Dispose();
+        casterAtlasFeedback = null;
+        localCasterAtlasFeedback?.Dispose();
+        localCasterAtlasFeedback = null;
         selection = null;
         classifier = null;
         unionFoldGrouping?.Dispose();

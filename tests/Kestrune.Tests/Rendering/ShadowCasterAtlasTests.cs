@@ -43,7 +43,7 @@ public sealed class ShadowCasterAtlasTests : IDisposable
     public void The_device_texture_limit_caps_the_resolution()
     {
         var settings = new StencilShadowSettings();
-        using var atlas = new ShadowCasterAtlas(AtlasShader.Value, new ShadowCasterSurfaceClassifier(), "a", "a",
+        using var atlas = new ShadowCasterAtlas(AtlasShader.Value, new ShadowCasterSurfaceClassifier(), "a", "a", null,
             new CasterAtlasDeviceInfo(512, true, true));
         atlas.Begin(settings, 4096, 0);
         Assert.Equal(512, atlas.Resolution);
@@ -208,6 +208,44 @@ public sealed class ShadowCasterAtlasTests : IDisposable
         Assert.Equal(1, atlas.ReplacementCount);
         Assert.Same(atlas.DepthDraws[0].Material, atlas.DepthDraws[1].Material);
         Assert.NotNull(leaf);
+    }
+
+    [Fact]
+    public void Casters_the_atlas_cannot_place_fall_back_to_volumes_with_one_warning()
+    {
+        var settings = new StencilShadowSettings();
+        // A device that allows one 32-texel tile: the first caster gets it, the others do not.
+        using var atlas = new ShadowCasterAtlas(AtlasShader.Value, new ShadowCasterSurfaceClassifier(), "a", "a", null,
+            new CasterAtlasDeviceInfo(32, true, true));
+        var owner = new TestObject();
+        var selection = new TransparentCasterSelection(settings, new ShadowCasterSurfaceClassifier(), atlas, owner);
+        var capture = new Stamp(3);
+        var records = new List<ShadowCasterRecord>();
+        for (var i = 0; i < 3; i++)
+        {
+            var record = Caster("leaf " + i, MeshGenerators.Cube(1f), new Vector3(3f * i, 0.5f, 0f), Quaternion.Identity, TestMaterials.Cutout());
+            record.Capture(capture, -1);
+            records.Add(record);
+        }
+
+        var warnings = ShadowStage.CaptureWarnings(() =>
+        {
+            for (var frame = 0; frame < 2; frame++)
+            {
+                selection.Reset();
+                selection.Classify(records, capture);
+                var volumes = selection.SelectCasters(records, TransparentCasterMode.Textured, true, Vector3.UnitY, camera, 720, 8);
+                Assert.Equal(2, volumes.Count);
+                Assert.Equal(1, selection.AtlasTileCount);
+                Assert.Equal(2, selection.AtlasOverflowCount);
+                foreach (var fallback in volumes)
+                {
+                    Assert.Equal(CasterShadowKind.Opaque, fallback.Kind);
+                }
+            }
+        });
+
+        Assert.Equal(TransparentCasterSelection.AtlasOverflowMessage, Assert.Single(warnings).Message);
     }
 
     [Fact]

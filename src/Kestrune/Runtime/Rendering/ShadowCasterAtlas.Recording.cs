@@ -71,6 +71,17 @@ public sealed partial class ShadowCasterAtlas
         return new CasterAtlasTextures(depth, transmittance, coverage, coverageDepth);
     }
 
+    /// <summary>Measures where this frame's tiles' shadows land, for the sizing of a later frame.</summary>
+    public void RecordReceiverFeedback(RenderGraph graph, TextureHandle sceneDepth, Camera camera, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(graph);
+        if (receiverSizing && tiles.Count > 0)
+        {
+            receiverFeedback!.Record(graph, sceneDepth, camera, view, projection, tiles, tileKeys);
+        }
+    }
+
     /// <summary>Renders one layer of every tile: each tile's viewport, view and projection, then its draws.</summary>
     public static void ExecuteAtlasPass(AtlasPassData data, RasterGraphContext context)
     {

@@ -320,11 +320,18 @@ public sealed partial class ShadowCasterAtlas
         return widest <= MaximumPerspectiveSlope;
     }
 
-    private float GetSizingDistance(Camera camera, in Bounds bounds, in ShadowVolumeKey key, out float priority)
+    // Where the tile's shadow lands decides its size when that was measured; hidden receivers shrink first.
+    private float GetSizingDistance(Camera camera, in Bounds bounds, ShadowVolumeKey key, out float priority)
     {
-        _ = key;
         var distance = GetCameraDistance(camera, bounds);
         priority = distance;
+        if (receiverSizing && receiverFeedback!.TryGetReceiverDistance(camera, ref key, out var receivers, out var visible) && receivers > 0f)
+        {
+            ReceiverSizedTileCount++;
+            distance = MathF.Max(receivers, camera.NearClipPlane);
+            priority = visible ? distance : HiddenShrinkPriority;
+        }
+
         return distance;
     }
 

@@ -29,6 +29,7 @@ public sealed partial class ShadowCasterAtlas : IDisposable
     private readonly Shader atlasShader;
     private readonly ShadowCasterSurfaceClassifier classifier;
     private readonly CasterAtlasDeviceInfo device;
+    private readonly CasterAtlasReceiverFeedback? receiverFeedback;
     private readonly ShadowCasterAtlasLayout layout = new();
     private readonly List<PendingTile> pendingTiles = new(16);
     private readonly List<CasterAtlasTile> tiles = new(16);
@@ -51,15 +52,17 @@ public sealed partial class ShadowCasterAtlas : IDisposable
     private bool disposed;
 
     public ShadowCasterAtlas(Shader atlasShader, ShadowCasterSurfaceClassifier classifier)
-        : this(atlasShader, classifier, DefaultName, DefaultProfilerName, CasterAtlasDeviceInfo.Unlimited)
+        : this(atlasShader, classifier, DefaultName, DefaultProfilerName, null, CasterAtlasDeviceInfo.Unlimited)
     {
     }
 
+    /// <param name="receiverFeedback">Measures where tiles' shadows land (owned by the caller); none sizes tiles by their casters.</param>
     public ShadowCasterAtlas(
         Shader atlasShader,
         ShadowCasterSurfaceClassifier classifier,
         string name,
         string profilerName,
+        CasterAtlasReceiverFeedback? receiverFeedback,
         CasterAtlasDeviceInfo device)
     {
         this.atlasShader = atlasShader ?? throw new ArgumentNullException(nameof(atlasShader));
@@ -67,6 +70,7 @@ public sealed partial class ShadowCasterAtlas : IDisposable
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(profilerName);
         this.device = device;
+        this.receiverFeedback = receiverFeedback;
         Name = name;
         ProfilerName = profilerName;
         DepthName = name + " Depth";
@@ -103,6 +107,8 @@ public sealed partial class ShadowCasterAtlas : IDisposable
 
     public bool UsesReceiverSizing => receiverSizing;
 
+    public CasterAtlasReceiverFeedback? ReceiverFeedback => receiverFeedback;
+
     public int ReceiverSizedTileCount { get; private set; }
 
     /// <summary>Incremented by every <see cref="Begin(StencilShadowSettings)"/>.</summary>
@@ -129,8 +135,7 @@ public sealed partial class ShadowCasterAtlas : IDisposable
         filtering = settings.CasterAtlasFiltering;
         planarAlignment = settings.CasterAtlasPlanarAlignment;
         continuousTileSizes = settings.CasterAtlasContinuousTileSizes;
-        // Receiver distances come with the feedback readback, which this build does not measure yet.
-        receiverSizing = false;
+        receiverSizing = settings.CasterAtlasReceiverSizing && receiverFeedback is not null;
         this.unionBit = unionBit;
         ReceiverSizedTileCount = 0;
         layout.Reset(

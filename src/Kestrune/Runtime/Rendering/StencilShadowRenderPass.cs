@@ -442,9 +442,12 @@ public sealed partial class StencilShadowRenderPass : RenderPass
 
         // Textured casters render their tiles before the camera pass reads them.
         var atlasTiles = selection.AtlasTiles;
-        var atlasTextures = atlasTiles.Count > 0 && selection.Atlas is { } atlas
-            ? atlas.RecordRenderGraph(renderGraph)
-            : CasterAtlasTextures.None;
+        var atlasTextures = CasterAtlasTextures.None;
+        if (atlasTiles.Count > 0 && selection.Atlas is { } atlas)
+        {
+            atlasTextures = atlas.RecordRenderGraph(renderGraph);
+            atlas.RecordReceiverFeedback(renderGraph, sceneDepth, camera, cameraData.GetViewMatrix(), cameraData.GetProjectionMatrix());
+        }
 
         // The frame's light is made from its direction alone, so every camera shares the volumes.
         var light = ShadowVolumeLight.Directional(directionToLight);

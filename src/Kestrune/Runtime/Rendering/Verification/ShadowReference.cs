@@ -268,8 +268,9 @@ public sealed class ShadowReference
             }
         }
 
-        var shadowed = light == Vector3.Zero;
-        return (byte)((shadowed ? Shadowed : Lit) | (excluded ? ExcludedFlag : 0));
+        // The union bit holds what opaque and alpha-clipped casters block; transparent layers only tint,
+        // even where they let nothing through.
+        return (byte)((centre.Blocked ? Shadowed : Lit) | (excluded ? ExcludedFlag : 0));
     }
 
     // A ray that met only opaque casters may still pass within a texel of a textured one.
@@ -314,29 +315,35 @@ public sealed class ShadowReference
             if (!surface.Transmit(triangle.UvAt(hit.U, hit.V), ref s.Light))
             {
                 s.Light = Vector3.Zero;
-                return false;
+                if (surface.Type == CasterSurfaceType.Cutout)
+                {
+                    s.Opaque = true;
+                    return false;
+                }
             }
 
             return true;
         });
 
-        var kind = state.Opaque ? TexturedKind.Opaque
-            : state.Cutout ? TexturedKind.Cutout
-            : state.Tinted && state.Light != Vector3.Zero ? TexturedKind.Tinted
+        var kind = state.Cutout ? TexturedKind.Cutout
+            : state.Opaque ? TexturedKind.Opaque
+            : state.Tinted ? TexturedKind.Tinted
             : TexturedKind.Opaque;
-        return new TraceResult(state.Light, kind);
+        return new TraceResult(state.Light, kind, state.Opaque);
     }
 
     private struct TraceState(ShadowReferenceScene scene)
     {
         public readonly ShadowReferenceScene Scene = scene;
         public Vector3 Light = Vector3.One;
+        // Blocked by an opaque surface, or by an alpha-clipped one where its alpha reaches the cut-off.
         public bool Opaque;
         public bool Cutout;
         public bool Tinted;
     }
 
-    private readonly record struct TraceResult(Vector3 Light, TexturedKind Kind);
+    /// <param name="Blocked">An opaque or alpha-clipped caster stopped the light (what the union bit holds).</param>
+    private readonly record struct TraceResult(Vector3 Light, TexturedKind Kind, bool Blocked);
 
     /// <summary>True where the reference has a compared pixel.</summary>
     public bool IsCompared(int x, int y) => (pixels[y * Width + x] & ExcludedFlag) == 0 && (pixels[y * Width + x] & 3) != NoSurface;

@@ -273,9 +273,13 @@ public sealed class ShadowReferenceScene
                     na = nb = nc = face.LengthSquared() > 0f ? Vector3.Normalize(face) : Vector3.UnitY;
                 }
 
-                var triangle = surface < 0 || uvs.Length != positions.Length
+                // Without texture coordinates the GPU reads (0, 0) at every corner.
+                var hasUvs = uvs.Length == positions.Length;
+                var triangle = surface < 0
                     ? new ReferenceTriangle(a, b, c, na, nb, nc, obj, twoSided)
-                    : new ReferenceTriangle(a, b, c, na, nb, nc, obj, twoSided, surface, uvs[ia], uvs[ib], uvs[ic]);
+                    : new ReferenceTriangle(
+                        a, b, c, na, nb, nc, obj, twoSided, surface,
+                        hasUvs ? uvs[ia] : Vector2.Zero, hasUvs ? uvs[ib] : Vector2.Zero, hasUvs ? uvs[ic] : Vector2.Zero);
                 if (drawnHere)
                 {
                     visible!.Add(triangle);

@@ -60,8 +60,9 @@ public static class ShadowVerification
     }
 
     /// <summary>
-    /// The largest world size of one caster-atlas texel among the frame's tiles, measured across the light
-    /// (0 without tiles): how far the atlas may move a textured shadow's edge.
+    /// The largest world size of one caster-atlas texel among the frame's tiles, corner to corner (0 without
+    /// tiles): how far the atlas may move a textured shadow's edge, since every point of a texel reads the
+    /// value rendered at its centre.
     /// </summary>
     public static float LargestAtlasTexel(IReadOnlyList<CasterAtlasTile> tiles)
     {
@@ -74,7 +75,7 @@ public static class ShadowVerification
             var origin = Halvex.Mathematics.MatrixMath.MultiplyPoint(toWorld, centre);
             var stepX = Halvex.Mathematics.MatrixMath.MultiplyPoint(toWorld, centre + new Vector3(1f / tile.Texels.Width, 0f, 0f)) - origin;
             var stepY = Halvex.Mathematics.MatrixMath.MultiplyPoint(toWorld, centre + new Vector3(0f, 1f / tile.Texels.Height, 0f)) - origin;
-            largest = MathF.Max(largest, MathF.Max(stepX.Length(), stepY.Length()));
+            largest = MathF.Max(largest, (stepX + stepY).Length());
         }
 
         return largest;
