@@ -30,7 +30,7 @@ internal static class ModelFixtures
         return File.ReadAllBytes(file);
     }
 
-    public sealed record QuadMaterial(string Name, Vector4 Color, byte[]? Png = null, AlphaMode Mode = AlphaMode.OPAQUE, float Cutoff = 0.5f, bool DoubleSided = false, Quaternion? Rotation = null);
+    public sealed record QuadMaterial(string Name, Vector4 Color, byte[]? Png = null, AlphaMode Mode = AlphaMode.OPAQUE, float Cutoff = 0.5f, bool DoubleSided = false, Quaternion? Rotation = null, int TexCoord = 0);
 
     /// <summary>A .glb with one quad per material, side by side along -X (the viewer's right) in material order.</summary>
     public static string Gltf(string folder, params QuadMaterial[] materials) => Gltf(folder, ".glb", materials);
@@ -51,7 +51,7 @@ internal static class ModelFixtures
             channel.Color = m.Color;
             if (m.Png is { } png)
             {
-                channel.SetTexture(0, model.UseImage(new SharpGLTF.Memory.MemoryImage(png)));
+                channel.SetTexture(m.TexCoord, model.UseImage(new SharpGLTF.Memory.MemoryImage(png)));
                 channel.Texture.Sampler = model.UseTextureSampler(TextureWrapMode.CLAMP_TO_EDGE, TextureWrapMode.CLAMP_TO_EDGE, TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST);
             }
 
@@ -62,7 +62,16 @@ internal static class ModelFixtures
             var primitive = mesh.CreatePrimitive();
             primitive.SetVertexAccessor("POSITION", Vertices(model, Quad, DimensionType.VEC3));
             primitive.SetVertexAccessor("NORMAL", Vertices(model, normals, DimensionType.VEC3));
-            primitive.SetVertexAccessor("TEXCOORD_0", Vertices(model, uv, DimensionType.VEC2));
+            if (m.TexCoord == 1)
+            {
+                // The first set points every corner at one texel; only the second set maps the image.
+                primitive.SetVertexAccessor("TEXCOORD_0", Vertices(model, [new Vector2(0.9f, 0.9f), new(0.9f, 0.9f), new(0.9f, 0.9f), new(0.9f, 0.9f)], DimensionType.VEC2));
+                primitive.SetVertexAccessor("TEXCOORD_1", Vertices(model, uv, DimensionType.VEC2));
+            }
+            else
+            {
+                primitive.SetVertexAccessor("TEXCOORD_0", Vertices(model, uv, DimensionType.VEC2));
+            }
             var indices = MemoryMarshal.AsBytes(new ushort[] { 0, 1, 2, 0, 2, 3 }.AsSpan()).ToArray();
             var accessor = model.CreateAccessor();
             accessor.SetIndexData(model.UseBufferView(indices, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, 6, IndexEncodingType.UNSIGNED_SHORT);

@@ -32,11 +32,12 @@ public sealed class ModelStageTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Theory]
-    [InlineData(".glb")]
-    [InlineData(".gltf")]
-    public void A_textured_model_shows_its_image_the_right_way_round(string extension)
+    [InlineData(".glb", 0)]
+    [InlineData(".gltf", 0)]
+    [InlineData(".glb", 1)]
+    public void A_textured_model_shows_its_image_the_right_way_round(string extension, int texCoord)
     {
-        var path = Gltf(folder, extension, new QuadMaterial("Corners", Vector4.One, Png(2, 2, Corners, folder)));
+        var path = Gltf(folder, extension, new QuadMaterial("Corners", Vector4.One, Png(2, 2, Corners, folder), TexCoord: texCoord));
 
         // A .gltf names its image file beside it; the import reads it through the model's folder.
         var texture = ModelImporter.Import(path).Materials[0].BaseColorTexture!;
