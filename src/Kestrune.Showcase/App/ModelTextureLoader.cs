@@ -75,6 +75,16 @@ internal sealed class ModelTextureLoader(string modelPath, Halvex.Scenes.Scene o
         try
         {
             var bytes = !texture.Content.IsEmpty ? texture.Content.ToArray() : InputFile.ReadAllBytes(texture.FilePath!, InputFile.ImageLimit);
+
+            // The header first: a small file may claim a huge image, which would be decoded before anything refused it.
+            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false))
+                ?? throw new InvalidDataException("it is not an image this engine reads (PNG, JPEG, BMP, TGA)");
+            var largest = GraphicsDevice.Current.MaxTextureSize;
+            if (info.Width <= 0 || info.Height <= 0 || info.Width > largest || info.Height > largest)
+            {
+                throw new InvalidDataException($"it is {info.Width}x{info.Height}, outside the 1 to {largest} pixels a side a texture may have");
+            }
+
             return ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or InvalidDataException or NotSupportedException)

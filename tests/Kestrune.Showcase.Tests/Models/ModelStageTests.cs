@@ -128,10 +128,20 @@ public sealed class ModelStageTests : IDisposable
         Assert.True(left.R < left.G + 30 && left.R < left.B + 30, $"the clear half should show the ground, not red: {left}");
     }
 
-    [Fact]
-    public void An_unreadable_texture_is_one_warning_and_the_model_draws_with_its_colour()
+    public static TheoryData<string, byte[], string> UnreadableImages => new()
     {
-        File.WriteAllText(Path.Combine(folder, "broken.png"), "not an image");
+        { "text", "not an image"u8.ToArray(), "it is not an image this engine reads" },
+
+        // A header that claims 20000 x 100 pixels, wider than any texture the device takes: refused before decoding.
+        { "huge", HugePngHeader(), "it is 20000x100, outside the 1 to " },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableImages))]
+    public void An_unreadable_texture_is_one_warning_and_the_model_draws_with_its_colour(string why, byte[] image, string reason)
+    {
+        _ = why;
+        File.WriteAllBytes(Path.Combine(folder, "broken.png"), image);
         File.WriteAllText(Path.Combine(folder, "broken.mtl"), "newmtl Leaf\nKd 0.1 0.7 0.1\nmap_Kd broken.png\n");
         var obj = Path.Combine(folder, "broken.obj");
         File.WriteAllText(obj, "mtllib broken.mtl\no Leaf\nv 0.5 0 0\nv -0.5 0 0\nv -0.5 1 0\nv 0.5 1 0\nvn 0 0 -1\nusemtl Leaf\nf 1//1 2//1 3//1\nf 1//1 3//1 4//1\n");
@@ -158,7 +168,7 @@ public sealed class ModelStageTests : IDisposable
             Halvex.Diagnostics.Log.Message -= OnLog;
         }
 
-        Assert.Single(warnings, w => w.Contains("material 'Leaf': texture 'broken.png' cannot be read", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.Contains("material 'Leaf': texture 'broken.png' cannot be read (" + reason, StringComparison.Ordinal));
         Assert.True(centre.G > 2 * centre.R && centre.G > 2 * centre.B, $"the quad should show its green colour: {centre}");
     }
 
@@ -182,6 +192,41 @@ public sealed class ModelStageTests : IDisposable
             Assert.NotNull(Of("Grate").GetTexture("_BaseMap"));
             return 0;
         });
+    }
+
+    // PNG signature, an IHDR chunk of 20000 x 100 RGBA pixels, an empty IDAT and IEND.
+    private static byte[] HugePngHeader()
+    {
+        var png = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+        void Chunk(string type, byte[] data)
+        {
+            var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            png.AddRange(BigEndian((uint)data.Length));
+            png.AddRange(body);
+            png.AddRange(BigEndian(Crc32(body)));
+        }
+
+        Chunk("IHDR", [.. BigEndian(20000), .. BigEndian(100), 8, 6, 0, 0, 0]);
+        Chunk("IDAT", [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01]);
+        Chunk("IEND", []);
+        return [.. png];
+
+        static byte[] BigEndian(uint v) => [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+
+        static uint Crc32(byte[] bytes)
+        {
+            var crc = 0xFFFFFFFFu;
+            foreach (var b in bytes)
+            {
+                crc ^= b;
+                for (var k = 0; k < 8; k++)
+                {
+                    crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+                }
+            }
+
+            return ~crc;
+        }
     }
 
     private static (byte R, byte G, byte B) Sample(StageView stage, Renderer quad, float fileX, float fileY)
