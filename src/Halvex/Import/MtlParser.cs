@@ -6,7 +6,8 @@ namespace Halvex.Import;
 
 /// <summary>
 /// Reads the few MTL statements the engine's materials use: <c>newmtl</c>, <c>Kd</c>, <c>d</c>, <c>Tr</c>,
-/// <c>map_Kd</c> and <c>map_d</c> (an opacity image: the material is alpha-clipped by it). Other statements (specular, ambient, illumination models) are ignored.
+/// <c>map_Kd</c> and <c>map_d</c> (an opacity image: the material is alpha-clipped by it). Other statements
+/// (specular, ambient, illumination models) are ignored.
 /// A malformed value is a warning and keeps the default, since a model is still usable without it.
 /// </summary>
 internal static class MtlParser
