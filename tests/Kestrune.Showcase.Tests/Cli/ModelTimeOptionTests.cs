@@ -5,9 +5,9 @@ namespace Kestrune.Showcase.Tests.Cli;
 public sealed class ModelTimeOptionTests
 {
     [Theory]
-    [InlineData("run", "--time 1", "kestrune: --time picks a moment of a model's animation; it needs --model.")]
+    [InlineData("run", "--headless --frames 1 --time 1", "kestrune: --time picks a moment of a model's animation; it needs --model.")]
     [InlineData("verify", "--time 1 --scene stone-garden", "kestrune: --time picks a moment of a model's animation; it needs --model.")]
-    [InlineData("run", "--time -0.5 --model @arm", "kestrune: --time must be a number of seconds, 0 or more.")]
+    [InlineData("run", "--headless --frames 1 --time -0.5 --model @arm", "kestrune: --time must be a number of seconds, 0 or more.")]
     [InlineData("verify", "--time NaN --model @arm", "kestrune: --time must be a number of seconds, 0 or more.")]
     [InlineData("verify", "--time Infinity --model @arm", "kestrune: --time must be a number of seconds, 0 or more.")]
     public void Time_mistakes_are_one_line_and_exit_code_1(string command, string arguments, string message)

@@ -171,7 +171,7 @@ public sealed class ModelAnimationTests : AnimatorTestBase
         try
         {
             ShowcaseApp.Boot();
-            var camera = ShowcaseApp.BuildModelStage(Path.Combine(RepositoryRoot(), "assets", "models", "bending_arm.glb"), time);
+            var camera = ShowcaseApp.BuildModelStage(Path.Combine(RepositoryRoot(), "assets", "models", "bending_arm.glb"), animationTime: time);
             var feature = StencilShadowRendererFeature.FindActive()!;
             capture = ShadowVerification.BeginCapture(width, height, DepthStencilFormat.D24S8);
             for (var frame = 0; frame < 3; frame++)
