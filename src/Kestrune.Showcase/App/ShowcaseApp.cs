@@ -67,6 +67,11 @@ public static class ShowcaseApp
             ApplySettings(options.Settings);
             panel.Attached += feature => SettingsAssignments.Apply(feature.Settings, options.Settings);
             ChooseRenderingPath(camera, options.RenderingPath, panel);
+            StencilShadowRenderPass.ClampVolumesToReceivers = options.VolumeClamp;
+            if (!options.Shadows)
+            {
+                panel.SetShadowsActive(false);
+            }
 
             var tour = SceneManager.FindFirstObjectByType<ShowcaseTour>();
             if (tour is null)
@@ -129,6 +134,7 @@ public static class ShowcaseApp
         }
         finally
         {
+            StencilShadowRenderPass.ClampVolumesToReceivers = true;
             QuorPipeline.GuiRenderer = null;
             GuiSystem.Shutdown();
             ShowcaseHud.ReleaseResources();

@@ -27,4 +27,10 @@ public sealed record RunOptions
 
     /// <summary>Count the pixels the shadow volumes rasterise, with and without scissors.</summary>
     public bool MeasureFill { get; init; }
+
+    /// <summary>False runs the same frames with every shadow feature inactive (the baseline of what shadows cost).</summary>
+    public bool Shadows { get; init; } = true;
+
+    /// <summary>False draws every directional volume at the frame's whole extrusion (measuring only).</summary>
+    public bool VolumeClamp { get; init; } = true;
 }

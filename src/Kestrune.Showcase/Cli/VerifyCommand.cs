@@ -36,9 +36,10 @@ public static class VerifyCommand
             DefaultValueFactory = static _ => 0.999,
         };
         var set = KestruneCommandLine.SetOption();
+        var volumeClamp = KestruneCommandLine.VolumeClampOption();
         var command = new Command("verify", "Compare the GPU's shadow with a CPU ray-cast reference, pixel by pixel.")
         {
-            scene, model, size, set, diff, json, minimum,
+            scene, model, size, set, diff, json, minimum, volumeClamp,
         };
         command.SetAction(result =>
         {
@@ -68,7 +69,18 @@ public static class VerifyCommand
 
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
-            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error);
+            var clampBefore = StencilShadowRenderPass.ClampVolumesToReceivers;
+            StencilShadowRenderPass.ClampVolumesToReceivers = result.GetValue(volumeClamp) != "off";
+            ShadowAgreement agreement;
+            try
+            {
+                agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error);
+            }
+            finally
+            {
+                StencilShadowRenderPass.ClampVolumesToReceivers = clampBefore;
+            }
+
             Print(agreement, result.GetValue(json), output);
             if (diffPath is not null && !result.GetValue(json))
             {

@@ -192,7 +192,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
     protected override void Update()
     {
         smoothedFrameSeconds += (Time.UnscaledDeltaTime - smoothedFrameSeconds) * 0.08f;
-        if (!HalvexObject.Alive(feature) || !feature!.IsActive)
+        if (!HalvexObject.Alive(feature) || (!feature!.IsActive && !IsSwitchedOff(feature)))
         {
             Attach();
         }
@@ -209,6 +209,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
 
         ShowcaseHud.RightColumnWidth = 0f;
         ShowcaseHud.StatsHeight = 0f;
+        RestoreSwitchedOff();
         foreach (var (touched, snapshot) in saved)
         {
             if (HalvexObject.Alive(touched))
@@ -238,8 +239,8 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         currentPath = -1;
     }
 
-    /// <summary>The first active feature of exactly the shadow feature's type in a renderer's list.</summary>
-    private static StencilShadowRendererFeature? ActiveShadowFeature(RendererData? data)
+    /// <summary>The first active feature of exactly the shadow feature's type in a renderer's list (or one the panel switched off).</summary>
+    private StencilShadowRendererFeature? ActiveShadowFeature(RendererData? data)
     {
         if (data is null)
         {
@@ -248,7 +249,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
 
         foreach (var f in data.Features)
         {
-            if (f is StencilShadowRendererFeature stencil && f.GetType() == typeof(StencilShadowRendererFeature) && f.IsActive)
+            if (f is StencilShadowRendererFeature stencil && f.GetType() == typeof(StencilShadowRendererFeature) && (f.IsActive || IsSwitchedOff(f)))
             {
                 return stencil;
             }
@@ -352,6 +353,9 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         {
             case Key.F:
                 CycleFrameLimit();
+                break;
+            case Key.K:
+                ToggleShadows();
                 break;
             case Key.Alpha1 or Key.Keypad1 when attached:
                 feature!.SetBackendMode(ShadowVolumeBackendMode.Auto);

@@ -55,6 +55,7 @@ public sealed partial class StencilShadowRenderPass
     public static readonly int TransmittanceId = Shader.PropertyToId("_Transmittance");
     public static readonly int CancellationLightId = Shader.PropertyToId("_CancellationLight");
     public static readonly int VolumeWorldPositionsId = Shader.PropertyToId("_VolumeWorldPositions");
+    public static readonly int VolumeExtrusionScaleId = Shader.PropertyToId("_VolumeExtrusionScale");
 
     private static readonly RenderFunc<PassData, RasterGraphContext> ExecutePassFunc = static (data, context) => ExecutePass(data, context);
 
@@ -189,6 +190,8 @@ public sealed partial class StencilShadowRenderPass
             MeasureVolumeFill(cmd, data, probe);
         }
 
+        // Whatever draws volumes next draws them at full length unless it says otherwise.
+        cmd.SetGlobalFloat(VolumeExtrusionScaleId, 1f);
         if (data.DebugVisualization)
         {
             DrawDebugVolumes(cmd, data);
@@ -240,6 +243,7 @@ public sealed partial class StencilShadowRenderPass
         // GPU volumes are drawn from the GPU backend's packets; this build has none.
         if (!draw.IsGpu && (uint)draw.Packet < (uint)data.CpuPackets.Count)
         {
+            cmd.SetGlobalFloat(VolumeExtrusionScaleId, draw.ExtrusionScale);
             DrawCpuVolume(cmd, data.CpuPackets[draw.Packet], data.VolumeMaterial, cpuPass);
         }
     }

@@ -451,6 +451,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         var extrusionVector = -directionToLight * extrusionDistance;
         var shadowDistance = ShadowLightSelection.MaxShadowDistance(camera);
         var viewportProjection = new ViewportProjection(cameraData.GetProjectionMatrix(), cameraData.GetViewMatrix(), camera.NearClipPlane, shadowDistance);
+        CollectReceivers(cameraData);
         CollectPacketDrawData(cpuPackets, viewportProjection, new LightSpaceProjection(directionToLight), extrusionVector, targetViewport);
 
         // Material state of this camera.
