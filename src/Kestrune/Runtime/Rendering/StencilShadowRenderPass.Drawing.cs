@@ -38,6 +38,12 @@ public sealed partial class StencilShadowRenderPass
     public const int TileTransmitSurfaceAddPass = 13;
     public const int ClearCounterPass = 14;
 
+    /// <summary>A group's box is folded in one draw while it covers at most this multiple of its members' area.</summary>
+    public const float SeparateFoldFill = 1.15f;
+
+    /// <summary>Pixels a separate fold draw must save to be worth its draw.</summary>
+    public const float SeparateFoldPixels = 4096f;
+
     public const string SelfShadowsKeyword = "_SELF_SHADOWS";
     public const string ReceiverDepthFogKeyword = "_RECEIVER_DEPTH_FOG";
 
@@ -226,11 +232,41 @@ public sealed partial class StencilShadowRenderPass
                 ClearCasterSelfShadow(cmd, data, draw.CancellationDraws);
             }
 
-            if (!single)
-            {
-                cmd.EnableScissor(ToPixels(group.Box));
-            }
+            AccumulateGroupUnion(cmd, data, group);
+        }
+    }
 
+    /// <summary>
+    /// Folds a group's counts into the union bit. Counts exist only inside the members' scissors, so when
+    /// the group's box is mostly empty between them, each member's rectangle is folded on its own.
+    /// </summary>
+    private static void AccumulateGroupUnion(CommandList cmd, PassData data, in UnionFoldGroup group)
+    {
+        var members = group.Members;
+        if (members.Length == 1)
+        {
+            // The member's scissor is still set.
+            DrawFullScreen(cmd, data, AccumulateShadowUnionPass);
+            return;
+        }
+
+        var memberArea = 0f;
+        for (var m = members.Start; m < members.End; m++)
+        {
+            var scissor = data.VolumeDraws[data.FoldOrder[m]].Scissor;
+            memberArea += scissor.Width * scissor.Height;
+        }
+
+        if (group.Box.Width * group.Box.Height <= memberArea * SeparateFoldFill + SeparateFoldPixels * (members.Length - 1))
+        {
+            cmd.EnableScissor(ToPixels(group.Box));
+            DrawFullScreen(cmd, data, AccumulateShadowUnionPass);
+            return;
+        }
+
+        for (var m = members.Start; m < members.End; m++)
+        {
+            cmd.EnableScissor(ToPixels(data.VolumeDraws[data.FoldOrder[m]].Scissor));
             DrawFullScreen(cmd, data, AccumulateShadowUnionPass);
         }
     }
