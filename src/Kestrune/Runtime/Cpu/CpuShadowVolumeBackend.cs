@@ -49,6 +49,9 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
     // The frame's builds, waited for together in EndFrame. Kept as a list rather than chained into one
     // combined handle: every combine takes a scheduler record, so a chain costs one per caster.
     private readonly List<JobHandle> scheduledBuilds = new(32);
+
+    // The builds of a Prepare call, packed into a few jobs of similar size and started at its end.
+    private readonly ShadowVolumeBuildBatch buildBatch = new();
     private int[] indexScratch = new int[1024];
     private int currentFrame;
     private Stamp captureStamp;
@@ -148,12 +151,17 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
             {
                 // A volume scheduled again this frame (two lights with one identity) is uploaded once.
                 var again = volume.ScheduledFrame == currentFrame;
-                scheduledBuilds.Add(volume.Schedule(transform, light, currentFrame));
+                volume.Schedule(buildBatch, transform, light, currentFrame);
                 if (!again)
                 {
                     scheduledVolumes.Add(volume);
                 }
             }
+        }
+
+        if (buildBatch.TrySchedule(out var builds))
+        {
+            scheduledBuilds.Add(builds);
         }
 
         volumeRanges.Add(new IndexRange(start, activeVolumes.Count - start));
@@ -263,8 +271,15 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
 
     private void WaitForBuilds()
     {
+        // A Prepare that failed half-way may have left builds unscheduled: start them so nothing waits on them forever.
+        if (buildBatch.TrySchedule(out var pending))
+        {
+            scheduledBuilds.Add(pending);
+        }
+
         if (scheduledBuilds.Count == 0)
         {
+            buildBatch.Reset();
             return;
         }
 
@@ -275,6 +290,7 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         finally
         {
             scheduledBuilds.Clear();
+            buildBatch.Reset();
         }
     }
 
