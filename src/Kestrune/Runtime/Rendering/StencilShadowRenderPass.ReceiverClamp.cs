@@ -36,6 +36,10 @@ public sealed partial class StencilShadowRenderPass
         }
     }
 
+    /// <summary>The caster record of a volume draw of the last recorded frame (tests and tools).</summary>
+    internal Discovery.ShadowCasterRecord? DrawRecord(in VolumeDraw draw) =>
+        !draw.IsGpu && (uint)draw.Packet < (uint)cpuBackend.DrawPackets.Count ? cpuBackend.DrawPackets[draw.Packet].Record : null;
+
     /// <summary>Stops clamping until the next camera collects its receivers (tests build draws by hand).</summary>
     internal void ForgetReceivers()
     {
