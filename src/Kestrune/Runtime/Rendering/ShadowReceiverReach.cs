@@ -152,8 +152,24 @@ public sealed class ShadowReceiverReach
             && Axis(offset.Z, reach.Z, direction.Z, ref enter, ref exit);
     }
 
-    /// <summary>The clamped extrusion of a volume whose sweep must reach <paramref name="reach"/>: a margin further, never past <paramref name="full"/>.</summary>
-    public static float ClampedExtrusion(float reach, float full) => MathF.Min(full, reach * (1f + LengthMargin) + full * 1e-4f);
+    /// <summary>Depth steps of a 24-bit depth buffer the far cap stays beyond the last receiver.</summary>
+    public const float MarginDepthSteps = 64f;
+
+    /// <summary>
+    /// The clamped extrusion of a volume whose sweep must reach <paramref name="reach"/>: a margin further,
+    /// never past <paramref name="full"/>. The margin keeps the far cap clear of the last receiver's depth by
+    /// <see cref="MarginDepthSteps"/> steps of a perspective depth buffer at <paramref name="farthestDepth"/>
+    /// (the farthest view depth the volume can reach), so the two never fight at that pixel.
+    /// </summary>
+    public static float ClampedExtrusion(float reach, float full, float nearClipPlane, float farthestDepth)
+    {
+        var near = MathF.Max(nearClipPlane, 1e-4f);
+        var depth = MathF.Max(farthestDepth, near);
+        var depthStep = depth * depth / (near * 16777216f);
+        var margin = (reach * LengthMargin) + (full * 1e-4f) + (MarginDepthSteps * depthStep);
+        var clamped = reach + margin;
+        return float.IsFinite(clamped) ? MathF.Min(full, clamped) : full;
+    }
 
     // On one axis the boxes overlap while |offset - t d| <= reach.
     private static bool Axis(float offset, float reach, float d, ref float enter, ref float exit)

@@ -76,7 +76,8 @@ public sealed partial class StencilShadowRenderPass
             return default;
         }
 
-        var clamped = ShadowReceiverReach.ClampedExtrusion(reach, full);
+        var farthestDepth = projection.Project(bounds.Center).Depth + bounds.Extents.Length() + reach;
+        var clamped = ShadowReceiverReach.ClampedExtrusion(reach, full, projection.NearClipPlane, farthestDepth);
         scale = clamped / full;
         var swept = ShadowScissor.CalculateShadowScissor(projection, bounds, direction * clamped, targetViewport);
         return ShadowScissor.Intersect(swept, reachScissor);
