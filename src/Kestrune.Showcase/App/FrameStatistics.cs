@@ -46,7 +46,7 @@ public sealed class FrameStatistics
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public void Write(string path, StencilShadowDebugStats? stats, VolumeFillProbe? fill = null)
+    public void Write(string path, StencilShadowDebugStats? stats, VolumeFillProbe? fill = null, ShadowCostSampler? cost = null)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(path));
         if (directory is not null)
@@ -71,6 +71,12 @@ public sealed class FrameStatistics
         {
             writer.WritePropertyName("volumeFill");
             fill.WriteJson(writer);
+        }
+
+        if (cost is not null)
+        {
+            writer.WritePropertyName("shadowCost");
+            cost.WriteJson(writer);
         }
 
         writer.WriteStartArray("frames");

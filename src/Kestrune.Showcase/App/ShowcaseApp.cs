@@ -68,10 +68,12 @@ public static class ShowcaseApp
             panel.Attached += feature => SettingsAssignments.Apply(feature.Settings, options.Settings);
             ChooseRenderingPath(camera, options.RenderingPath, panel);
             StencilShadowRenderPass.ClampVolumesToReceivers = options.VolumeClamp;
-            if (!options.Shadows)
+            if (options.Shadows == ShadowsMode.Off)
             {
                 panel.SetShadowsActive(false);
             }
+
+            var costSampler = options.Shadows == ShadowsMode.Alternate ? new ShadowCostSampler(panel) : null;
 
             var tour = SceneManager.FindFirstObjectByType<ShowcaseTour>();
             if (tour is null)
@@ -96,7 +98,11 @@ public static class ShowcaseApp
                 MaxFrames = options.Frames,
                 FixedFrameDelta = options.Headless ? 1.0 / 60.0 : null,
                 Render = static () => QuorPipeline.RenderFrame(),
-                AfterRender = () => statistics?.EndFrame(),
+                AfterRender = () =>
+                {
+                    statistics?.EndFrame();
+                    costSampler?.EndFrame();
+                },
             };
             if (!options.Headless)
             {
@@ -118,9 +124,14 @@ public static class ShowcaseApp
                 output.WriteLine(fill.Summary());
             }
 
+            if (costSampler is not null)
+            {
+                output.WriteLine(costSampler.Summary());
+            }
+
             if (statistics is not null)
             {
-                statistics.Write(options.StatsPath!, FrameStatistics.CurrentShadowStats(), fill);
+                statistics.Write(options.StatsPath!, FrameStatistics.CurrentShadowStats(), fill, costSampler);
                 output.WriteLine($"wrote {options.StatsPath}");
             }
 

@@ -98,10 +98,10 @@ public static class KestruneCommandLine
         };
         var shadows = new Option<string>("--shadows")
         {
-            Description = "on (default), or off: the same frames with the shadow feature inactive, to measure what shadows cost.",
+            Description = "on (default); off: the same frames with the shadow feature inactive; alternate: on and off in turns of 10 frames, with the cost printed at exit.",
             DefaultValueFactory = static _ => "on",
         };
-        shadows.AcceptOnlyFromAmong(OnOff);
+        shadows.AcceptOnlyFromAmong("on", "off", "alternate");
         var volumeClamp = VolumeClampOption();
         var run = new Command("run", "Play the guided tour, or open the showcase on a scene or a model.")
         {
@@ -144,7 +144,12 @@ public static class KestruneCommandLine
                 Settings = result.GetValue(set) ?? [],
                 StatsPath = result.GetValue(stats),
                 MeasureFill = result.GetValue(measureFill),
-                Shadows = result.GetValue(shadows) != "off",
+                Shadows = result.GetValue(shadows) switch
+                {
+                    "off" => ShadowsMode.Off,
+                    "alternate" => ShadowsMode.Alternate,
+                    _ => ShadowsMode.On,
+                },
                 VolumeClamp = result.GetValue(volumeClamp) != "off",
             };
             // Settings are checked before anything starts, so a typo fails at once.
