@@ -21,6 +21,7 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     public const string VolumeShaderName = "Hidden/Kestrune/Volume";
     public const string CompositeShaderName = "Hidden/Kestrune/Composite";
     public const string CasterAtlasShaderName = "Hidden/Kestrune/CasterAtlas";
+    public const string CasterAtlasFeedbackShaderName = "AtlasFeedback";
     public const string TopologyCacheResourceName = "StencilShadowTopologyCache";
     public const string MissingShadersMessage = "Kestrune is waiting for its volume and composite shaders to import.";
     public const string EmptyLocalTransmittanceName = "Stencil Shadow Empty Local Transmittance";
@@ -32,6 +33,8 @@ public sealed class StencilShadowRendererFeature : RendererFeature
 
     /// <summary>How shaders are found by name; tests swap it to simulate shaders that have not imported.</summary>
     internal static Func<string, Shader?> FindShaderByName { get; set; } = Shader.Find;
+
+    internal static Func<string, ComputeShader?> FindComputeByName { get; set; } = ComputeShader.Find;
 
     private StencilShadowSettings? settings;
     private Shader? volumeShader;
@@ -53,6 +56,10 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private UnionFoldGrouping? unionFoldGrouping;
     private MeshLodCancellationProxies? meshLodProxies;
     private TransparentCasterSelection? selection;
+    private ShadowCasterAtlas? casterAtlas;
+    private ShadowCasterAtlas? localCasterAtlas;
+    private CasterAtlasReceiverFeedback? casterAtlasFeedback;
+    private CasterAtlasReceiverFeedback? localCasterAtlasFeedback;
     private Action<StencilShadowDebugStats>? publishStats;
     private bool warnedMissingShaders;
     private StencilShadowDebugStats debugStats;
@@ -86,6 +93,12 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     internal bool RuntimeReady => renderPass is not null;
 
     internal RenderPass? RenderPass => renderPass;
+
+    /// <summary>The main light's caster atlas; none without the atlas shader.</summary>
+    public ShadowCasterAtlas? CasterAtlas => casterAtlas;
+
+    /// <summary>The point and spot lights' caster atlas; none without the atlas shader.</summary>
+    internal ShadowCasterAtlas? LocalCasterAtlas => localCasterAtlas;
 
     internal StencilShadowDiagnostics? DiagnosticsSink => diagnostics;
 
@@ -233,7 +246,26 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         // 10. The caster surface classifier.
         classifier = new ShadowCasterSurfaceClassifier();
 
-        // 11-13: the atlas shader, the receiver feedback and the two caster atlases join here.
+        // The caster atlases share the classifier; without their shader every caster casts from volumes.
+        // Receiver feedback needs its kernel, compute and asynchronous readback; without it tiles are sized by
+        // their casters.
+        if ((casterAtlasShader ?? FindShaderByName(CasterAtlasShaderName)) is { } atlasShader)
+        {
+            var device = GraphicsDevice.Current;
+            if ((casterAtlasFeedbackShader ?? FindComputeByName(CasterAtlasFeedbackShaderName)) is { } feedbackShader
+                && feedbackShader.HasKernel(CasterAtlasReceiverFeedback.KernelName)
+                && CasterAtlasReceiverFeedback.IsSupported(device))
+            {
+                casterAtlasFeedback = new CasterAtlasReceiverFeedback(feedbackShader, CasterAtlasReceiverFeedback.MainName);
+                localCasterAtlasFeedback = new CasterAtlasReceiverFeedback(feedbackShader, CasterAtlasReceiverFeedback.LocalName);
+            }
+
+            var limits = CasterAtlasDeviceInfo.Of(device);
+            casterAtlas = new ShadowCasterAtlas(
+                atlasShader, classifier, ShadowCasterAtlas.DefaultName, ShadowCasterAtlas.DefaultProfilerName, casterAtlasFeedback, limits);
+            localCasterAtlas = new ShadowCasterAtlas(
+                atlasShader, classifier, ShadowCasterAtlas.LocalName, ShadowCasterAtlas.LocalProfilerName, localCasterAtlasFeedback, limits);
+        }
 
         // 14. The union-fold grouping.
         unionFoldGrouping = new UnionFoldGrouping();
@@ -242,7 +274,7 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         meshLodProxies = new MeshLodCancellationProxies(topologyProvider, Settings.TopologyWeldTolerance);
 
         // 16. The caster selection.
-        selection = new TransparentCasterSelection(Settings, classifier, this);
+        selection = new TransparentCasterSelection(Settings, classifier, casterAtlas, this);
 
         // 17. The render pass joins last; until it exists the runtime is not ready and no pass is added.
         renderPass = new StencilShadowRenderPass(
@@ -341,6 +373,14 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private void DisposeRuntimeResources()
     {
         renderPass = null;
+        casterAtlas?.Dispose();
+        casterAtlas = null;
+        localCasterAtlas?.Dispose();
+        localCasterAtlas = null;
+        casterAtlasFeedback?.Dispose();
+        casterAtlasFeedback = null;
+        localCasterAtlasFeedback?.Dispose();
+        localCasterAtlasFeedback = null;
         selection = null;
         classifier = null;
         unionFoldGrouping?.Dispose();
