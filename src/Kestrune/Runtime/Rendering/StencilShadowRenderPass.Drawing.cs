@@ -139,6 +139,7 @@ public sealed partial class StencilShadowRenderPass
             : null;
 
         var target = cameraData.TargetDescriptor;
+        data.CompositeRect = compositeRect;
         data.FillProbe = FillProbe;
         data.TargetPixels = target.Width * target.Height;
         data.TargetSamplesPerPixel = Math.Max(1, target.MsaaSamples);
@@ -236,8 +237,13 @@ public sealed partial class StencilShadowRenderPass
 
         // Caster surfaces first (they know their normals), then every other pixel of the union.
         CompositeCasterSurfaces(cmd, data);
-        DrawFullScreen(cmd, data, CompositePass);
-        DrawFullScreen(cmd, data, ClearStencilPass);
+        if (!data.CompositeRect.IsEmpty)
+        {
+            cmd.EnableScissor(ToPixels(data.CompositeRect));
+            DrawFullScreen(cmd, data, CompositePass);
+            DrawFullScreen(cmd, data, ClearStencilPass);
+            cmd.DisableScissor();
+        }
 
         if (data.FactorCapture is { } factorsAfter)
         {
@@ -520,6 +526,9 @@ public sealed partial class StencilShadowRenderPass
 
         /// <summary>Where to copy the folded stencil for inspection, or null.</summary>
         public RenderTexture? UnionCapture { get; set; }
+
+        /// <summary>Where the union bit can be set this frame: the composite and the closing clear run inside it; empty: nowhere.</summary>
+        public ScreenRect CompositeRect { get; set; }
 
         /// <summary>Counts the volumes' fill with and without scissors when set (measuring only).</summary>
         public VolumeFillProbe? FillProbe { get; set; }

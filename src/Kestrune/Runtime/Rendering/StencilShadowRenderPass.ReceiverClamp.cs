@@ -11,6 +11,7 @@ public sealed partial class StencilShadowRenderPass
 {
     private readonly ShadowReceiverReach receiverReach = new();
     private bool receiversCollected;
+    private ScreenRect compositeRect;
 
     /// <summary>
     /// When true (the default), each directional volume is clamped to the visible receivers it can reach
@@ -39,6 +40,28 @@ public sealed partial class StencilShadowRenderPass
     /// <summary>The caster record of a volume draw of the last recorded frame (tests and tools).</summary>
     internal Discovery.ShadowCasterRecord? DrawRecord(in VolumeDraw draw) =>
         !draw.IsGpu && (uint)draw.Packet < (uint)cpuBackend.DrawPackets.Count ? cpuBackend.DrawPackets[draw.Packet].Record : null;
+
+    /// <summary>
+    /// Where the frame can set the union bit: the union of the volume draws' scissors (atlas prisms are drawn
+    /// without one, so with atlas casters the whole viewport). The composite and the closing clear run
+    /// only there: everywhere else the owned bits are still as the opening clear left them.
+    /// </summary>
+    internal void CollectCompositeRect(in ScreenRect targetViewport)
+    {
+        if (atlasCasterDraws.Count > 0)
+        {
+            compositeRect = targetViewport;
+            return;
+        }
+
+        var rect = default(ScreenRect);
+        for (var i = 0; i < volumeDraws.Count; i++)
+        {
+            rect = ShadowScissor.Union(rect, volumeDraws[i].Scissor);
+        }
+
+        compositeRect = rect;
+    }
 
     /// <summary>Stops clamping until the next camera collects its receivers (tests build draws by hand).</summary>
     internal void ForgetReceivers()

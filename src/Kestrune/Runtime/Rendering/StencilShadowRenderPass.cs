@@ -490,6 +490,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
             WarnOnce(ref warnedUnfoggedReceivers, UnfoggedReceiversMessage, camera);
         }
 
+        CollectCompositeRect(targetViewport);
         RecordRasterPass(renderGraph, frameData, cpuPackets, light, sceneDepthUsed || atlasTextures.IsValid ? sceneDepth : TextureHandle.Null, atlasTextures);
     }
 
