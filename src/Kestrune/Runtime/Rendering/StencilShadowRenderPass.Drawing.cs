@@ -335,10 +335,12 @@ public sealed partial class StencilShadowRenderPass
 
     private static void DrawVolume(CommandList cmd, PassData data, in VolumeDraw draw, int cpuPass)
     {
+        // Every volume, CPU or GPU, is drawn at its own clamped length.
+        cmd.SetGlobalFloat(VolumeExtrusionScaleId, draw.ExtrusionScale);
+
         // GPU volumes are drawn from the GPU backend's packets; this build has none.
         if (!draw.IsGpu && (uint)draw.Packet < (uint)data.CpuPackets.Count)
         {
-            cmd.SetGlobalFloat(VolumeExtrusionScaleId, draw.ExtrusionScale);
             DrawCpuVolume(cmd, data.CpuPackets[draw.Packet], data.VolumeMaterial, cpuPass);
         }
     }
