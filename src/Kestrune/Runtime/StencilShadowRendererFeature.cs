@@ -4,6 +4,7 @@ using Halvex.Graphics;
 using Kestrune.Runtime.Cpu;
 using Kestrune.Runtime.Diagnostics;
 using Kestrune.Runtime.Discovery;
+using Kestrune.Runtime.Gpu;
 using Kestrune.Runtime.Rendering;
 using Kestrune.Runtime.Topology;
 using Quor.Features;
@@ -21,6 +22,7 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     public const string VolumeShaderName = "Hidden/Kestrune/Volume";
     public const string CompositeShaderName = "Hidden/Kestrune/Composite";
     public const string CasterAtlasShaderName = "Hidden/Kestrune/CasterAtlas";
+    public const string ComputeShaderName = GpuShadowVolumeComputePass.ComputeShaderName;
     public const string CasterAtlasFeedbackShaderName = "AtlasFeedback";
     public const string TopologyCacheResourceName = "StencilShadowTopologyCache";
     public const string MissingShadersMessage = "Kestrune is waiting for its volume and composite shaders to import.";
@@ -34,6 +36,7 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     /// <summary>How shaders are found by name; tests swap it to simulate shaders that have not imported.</summary>
     internal static Func<string, Shader?> FindShaderByName { get; set; } = Shader.Find;
 
+    /// <summary>How compute shaders are found by name; tests swap it to play a build without them.</summary>
     internal static Func<string, ComputeShader?> FindComputeByName { get; set; } = ComputeShader.Find;
 
     private StencilShadowSettings? settings;
@@ -52,6 +55,8 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private ShadowCasterRegistry? registry;
     private ShadowVolumeTopologyProvider? topologyProvider;
     private CpuShadowVolumeBackend? cpuBackend;
+    private GpuShadowVolumeBackend? gpuBackend;
+    private GpuShadowVolumeComputePass? gpuComputePass;
     private ShadowCasterSurfaceClassifier? classifier;
     private UnionFoldGrouping? unionFoldGrouping;
     private MeshLodCancellationProxies? meshLodProxies;
@@ -101,6 +106,10 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     internal ShadowCasterAtlas? LocalCasterAtlas => localCasterAtlas;
 
     internal StencilShadowDiagnostics? DiagnosticsSink => diagnostics;
+
+    internal GpuShadowVolumeBackend? GpuBackend => gpuBackend;
+
+    internal GpuShadowVolumeComputePass? GpuComputePass => gpuComputePass;
 
     internal Material? VolumeMaterial => volumeMaterial;
 
@@ -241,7 +250,17 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         // 6. The CPU backend.
         cpuBackend = new CpuShadowVolumeBackend(topologyProvider, diagnostics, Settings.CasterLayerMask, Settings.TopologyWeldTolerance);
 
-        // 7-9: the compute availability test, the GPU backend and its compute pass join here.
+        // 7. The compute availability test: the shader and every kernel of the compute pass, on this device.
+        var compute = computeShader ?? FindComputeByName(ComputeShaderName);
+        var computeAvailable = GpuShadowVolumeComputePass.IsAvailable(compute);
+
+        // 8. The GPU backend; without compute it hands every caster to the CPU backend with the reason.
+        gpuBackend = new GpuShadowVolumeBackend(
+            topologyProvider, diagnostics, Settings.CasterLayerMask, Settings.TopologyWeldTolerance, Settings.ForceSkinnedUpdatesForGpu,
+            GpuCapabilitySnapshot.Current, computeAvailable);
+
+        // 9. The compute pass, only when its kernels can run.
+        gpuComputePass = computeAvailable ? new GpuShadowVolumeComputePass(compute!) : null;
 
         // 10. The caster surface classifier.
         classifier = new ShadowCasterSurfaceClassifier();
@@ -278,7 +297,8 @@ public sealed class StencilShadowRendererFeature : RendererFeature
 
         // 17. The render pass joins last; until it exists the runtime is not ready and no pass is added.
         renderPass = new StencilShadowRenderPass(
-            this, Settings, registry, cpuBackend, selection, unionFoldGrouping, volumeMaterial, compositeMaterial, meshLodProxies, publishStats ??= UpdateDebugStats)
+            this, Settings, registry, cpuBackend, selection, unionFoldGrouping, volumeMaterial, compositeMaterial, meshLodProxies, publishStats ??= UpdateDebugStats,
+            gpuBackend, gpuComputePass)
         {
             Event = RenderPassEvent.AfterRenderingOpaques,
         };
@@ -383,6 +403,9 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         localCasterAtlasFeedback = null;
         selection = null;
         classifier = null;
+        gpuBackend?.Dispose();
+        gpuBackend = null;
+        gpuComputePass = null;
         unionFoldGrouping?.Dispose();
         unionFoldGrouping = null;
         meshLodProxies?.Dispose();

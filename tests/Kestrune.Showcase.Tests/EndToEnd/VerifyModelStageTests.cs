@@ -107,7 +107,8 @@ public sealed class VerifyModelStageTests : IDisposable
     private static (int Compared, double Agreement, int ReferenceShadowed, int GpuShadowed) Figures(AppProcess.Result run)
     {
         var lines = Lines(run.StandardOutput);
-        string Value(string name) => lines.Single(l => l.StartsWith(name + " ", StringComparison.Ordinal))[name.Length..].Trim();
+        // The union's figures come first; textured verification adds its own "agreement" line after them.
+        string Value(string name) => lines.First(l => l.StartsWith(name + " ", StringComparison.Ordinal))[name.Length..].Trim();
         var shadowed = Value("shadowed").Split(' ');
         return (
             int.Parse(Value("compared"), CultureInfo.InvariantCulture),

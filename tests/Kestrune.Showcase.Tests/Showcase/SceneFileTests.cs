@@ -138,6 +138,8 @@ public sealed class SceneFileTests(GlFixture gl) : AnimatorTestBase
         }
     }
 
+    internal static void RegisterTypes() => Register();
+
     private static void Register()
     {
         EngineSceneTypes.Register();
