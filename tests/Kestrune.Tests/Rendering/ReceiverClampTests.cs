@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvex.Mathematics;
 using Halvex.Meshes;
+using Kestrune.Runtime;
 using Kestrune.Runtime.Rendering;
 using Quor.Pipeline;
 
@@ -44,12 +45,14 @@ public sealed class ReceiverClampTests(GlFixture gl)
     }
 
     [Theory]
-    [InlineData(RenderingMode.Forward)]
-    [InlineData(RenderingMode.Deferred)]
-    public void A_clamped_volume_still_shadows_the_ground_at_the_far_side_of_the_receivers(RenderingMode mode) => gl.Run(device =>
+    [InlineData(RenderingMode.Forward, ShadowVolumeBackendMode.Cpu)]
+    [InlineData(RenderingMode.Deferred, ShadowVolumeBackendMode.Cpu)]
+    [InlineData(RenderingMode.Forward, ShadowVolumeBackendMode.Gpu)]
+    public void A_clamped_volume_still_shadows_the_ground_at_the_far_side_of_the_receivers(RenderingMode mode, ShadowVolumeBackendMode backend) => gl.Run(device =>
     {
         // The ground slab is the farthest receiver along the light; a platform sits above it, out of the shadow.
         using var stage = new ShadowStage(mode: mode);
+        stage.Settings.SetBackendMode(backend);
         stage.Add("Ground", MeshGenerators.Box(new Vector3(24f, 0.1f, 24f)), new Vector3(0f, -0.05f, 0f));
         stage.Add("Platform", MeshGenerators.Box(new Vector3(2f, 0.2f, 2f)), new Vector3(-3f, 2.5f, -1f));
         var caster = stage.Add("High box", MeshGenerators.Cube(1f), new Vector3(0f, 5f, 0f), new Vector3(15f, 30f, 0f));

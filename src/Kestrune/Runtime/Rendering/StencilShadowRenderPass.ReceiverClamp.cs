@@ -38,8 +38,15 @@ public sealed partial class StencilShadowRenderPass
     }
 
     /// <summary>The caster record of a volume draw of the last recorded frame (tests and tools).</summary>
-    internal Discovery.ShadowCasterRecord? DrawRecord(in VolumeDraw draw) =>
-        !draw.IsGpu && (uint)draw.Packet < (uint)cpuBackend.DrawPackets.Count ? cpuBackend.DrawPackets[draw.Packet].Record : null;
+    internal Discovery.ShadowCasterRecord? DrawRecord(in VolumeDraw draw)
+    {
+        if (draw.IsGpu)
+        {
+            return gpuBackend is not null && (uint)draw.Packet < (uint)gpuBackend.DrawPackets.Count ? gpuBackend.DrawPackets[draw.Packet].Record : null;
+        }
+
+        return (uint)draw.Packet < (uint)cpuBackend.DrawPackets.Count ? cpuBackend.DrawPackets[draw.Packet].Record : null;
+    }
 
     /// <summary>
     /// Where the frame can set the union bit: the union of the volume draws' scissors (atlas prisms are drawn
