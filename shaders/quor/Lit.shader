@@ -181,9 +181,11 @@ Pass "ShadowCaster" {
     layout(location = HX_ATTR_POSITION) in vec3 inPosition;
     layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
     layout(location = HX_ATTR_TEXCOORD0) in vec2 inUv;
+    layout(location = HX_ATTR_TEXCOORD1) in vec2 inUv1;
     uniform vec4 _ShadowBias;
     uniform vec4 _LightDirection;
     uniform vec4 _LightPosition;
+    uniform float _BaseMapUV;
     out vec2 vUv;
     void main()
     {
@@ -197,7 +199,7 @@ Pass "ShadowCaster" {
         vec3 lightDir = normalize(_LightDirection.xyz);
 #endif
         world += lightDir * _ShadowBias.x + normal * _ShadowBias.y;
-        vUv = inUv;
+        vUv = _BaseMapUV > 0.5 ? inUv1 : inUv;
         gl_Position = hx_MatrixVP * vec4(world, 1.0);
     }
     ENDGLSL
