@@ -76,9 +76,13 @@ public static class ShowcaseApp
                     ShowcasePipelineWarmup.HalvexLine(ApplicationPaths.EngineVersion), ShowcasePipelineWarmup.TraceFolders());
             }
 
+            StencilShadowRenderPass.ClampVolumesToReceivers = options.VolumeClamp;
             var session = new Viewer.ViewerSession(options, output, error);
-            session.Open(new Viewer.ViewerTarget(options.Model is null ? options.Scene ?? TourScene : null, options.Model), chapter);
+            session.Open(new Viewer.ViewerTarget(options.Model is null ? options.Scene ?? TourScene : null, options.Model), chapter, options.ModelTime);
             context.FileDropped += session.Dropped;
+
+            // The cost of the shadows is measured on what opened first.
+            var costSampler = options.Shadows == ShadowsMode.Alternate ? new ShadowCostSampler(session.Panel) : null;
 
             var statistics = options.StatsPath is null ? null : new FrameStatistics(options.Frames);
             var loop = new FrameLoop(context, device)
@@ -95,6 +99,7 @@ public static class ShowcaseApp
             loop.AfterRender = () =>
             {
                 statistics?.EndFrame(loop.LastPhysicsAllocatedBytes);
+                costSampler?.EndFrame();
                 Viewer.Screenshot.TakeIfRequested(output);
                 session.OpenPending();
             };
@@ -118,13 +123,18 @@ public static class ShowcaseApp
                 output.WriteLine(fill.Summary());
             }
 
+            if (costSampler is not null)
+            {
+                output.WriteLine(costSampler.Summary());
+            }
+
             // Each output is written on its own, statistics first: one that cannot be written (a full disk)
             // is reported and the others are still kept.
             var written = true;
             if (statistics is not null)
             {
                 var stats = FrameStatistics.CurrentShadowStats();
-                written &= Write(options.StatsPath!, "the statistics", stream => statistics.Write(stream, stats, fill), output, error);
+                written &= Write(options.StatsPath!, "the statistics", stream => statistics.Write(stream, stats, fill, costSampler), output, error);
             }
 
             if (options.CapturePath is { } capture)
@@ -137,6 +147,7 @@ public static class ShowcaseApp
         }
         finally
         {
+            StencilShadowRenderPass.ClampVolumesToReceivers = true;
             QuorPipeline.GuiRenderer = null;
             GuiSystem.Shutdown();
             ShowcaseHud.ReleaseResources();
@@ -219,11 +230,12 @@ public static class ShowcaseApp
     }
 
     /// <summary>
-    /// A lit stage for a model: ground, sun, sky light and a camera that frames the model. Meshes the stage
-    /// cannot place are left off with a warning on <paramref name="warnings"/> (the log when null); a model
-    /// with nothing left to show is an error.
+    /// A lit stage for a model: ground, sun, sky light and a camera that frames the model, which plays its first
+    /// animation on a loop from <paramref name="animationTime"/> seconds (placed and framed in that pose). Meshes
+    /// the stage cannot place are left off with a warning on <paramref name="warnings"/> (the log when null); a
+    /// model with nothing left to show is an error.
     /// </summary>
-    public static Camera BuildModelStage(string path, TextWriter? warnings = null)
+    public static Camera BuildModelStage(string path, TextWriter? warnings = null, double animationTime = 0)
     {
         var model = ModelCache.Load(path);
         CommandValues.RequireMeshes(model, path);
@@ -232,7 +244,7 @@ public static class ShowcaseApp
         RenderSettings.SetGradientAmbient(new Color(0.22f, 0.28f, 0.40f), new Color(0.20f, 0.20f, 0.22f), new Color(0.12f, 0.11f, 0.10f));
         RenderSettings.Fog = false;
         var lit = Shader.Find("Quor/Lit") ?? throw new InvalidOperationException("The lit shader is missing.");
-        var root = ModelInstantiation.Instantiate(model, lit, scene);
+        var root = ModelInstantiation.Instantiate(model, lit, scene, animationTime);
         var warn = warnings is null ? static (string text) => Halvex.Diagnostics.Log.Warning(text) : (Action<string>)(text => warnings.WriteLine("kestrune: warning: " + text));
         if (ModelInstantiation.RemoveUnplaceable(root, warn) == 0)
         {
@@ -245,10 +257,10 @@ public static class ShowcaseApp
         bounds = ModelInstantiation.WorldBounds(root);
         var radius = MathF.Max(bounds.Extents.Length(), 1e-3f);
 
-        var groundMaterial = new Material(lit, "Stage Ground");
+        var groundMaterial = scene.Own(new Material(lit, "Stage Ground"));
         groundMaterial.SetColor("_BaseColor", new Color(0.42f, 0.40f, 0.37f));
         var ground = new GameObject("Ground", scene);
-        ground.AddComponent<MeshFilter>().SharedMesh = MeshGenerators.Plane(radius * 12f, radius * 12f, 4);
+        ground.AddComponent<MeshFilter>().SharedMesh = scene.Own(MeshGenerators.Plane(radius * 12f, radius * 12f, 4));
         // The ground shadows nothing (nothing is under it), and its volume would fill the screen twice.
         var groundRenderer = ground.AddComponent<MeshRenderer>();
         groundRenderer.SharedMaterial = groundMaterial;

@@ -41,6 +41,23 @@ public static class KestruneCommandLine
         e is UsageException or SceneFileException or FileNotFoundException or DirectoryNotFoundException
             or GraphicsContextException or Halvex.Import.ModelImportException or Halvex.Graphics.ShaderException;
 
+    public static readonly string[] OnOff = ["on", "off"];
+
+    /// <summary>
+    /// --volume-clamp on|off: whether directional shadow volumes end at the visible receivers they can reach
+    /// (on, the default) or run the frame's whole extrusion (off; for measuring what the clamp saves).
+    /// </summary>
+    public static Option<string> VolumeClampOption()
+    {
+        var option = new Option<string>("--volume-clamp")
+        {
+            Description = "Clamp shadow volumes to the visible receivers they can reach: on (default) or off, to measure what it saves.",
+            DefaultValueFactory = static _ => "on",
+        };
+        option.AcceptOnlyFromAmong(OnOff);
+        return option;
+    }
+
     /// <summary>The repeatable --set NAME=VALUE option every rendering command takes.</summary>
     public static Option<string[]> SetOption() => new("--set")
     {
@@ -48,6 +65,32 @@ public static class KestruneCommandLine
         AllowMultipleArgumentsPerToken = false,
         Arity = ArgumentArity.ZeroOrMore,
     };
+
+    public static Option<double?> TimeOption() => new("--time")
+    {
+        Description = "Start the model's animation this many seconds in (with --model; it loops from there).",
+    };
+
+    /// <summary>The --time value, checked: only with a model, a finite number of seconds, 0 or more.</summary>
+    public static double ModelTime(double? time, string? model)
+    {
+        if (time is not { } t)
+        {
+            return 0;
+        }
+
+        if (model is null)
+        {
+            throw new UsageException("--time picks a moment of a model's animation; it needs --model.");
+        }
+
+        if (!double.IsFinite(t) || t < 0)
+        {
+            throw new UsageException("--time must be a number of seconds, 0 or more.");
+        }
+
+        return t;
+    }
 
     private static Command BuildSettings(TextWriter output)
     {
@@ -85,9 +128,17 @@ public static class KestruneCommandLine
             Description = "Count the pixels the shadow volumes rasterise, with and without scissors (draws the volumes again; printed, and written with --stats).",
         };
         var msaa = new Option<int?>("--msaa") { Description = "Anti-aliasing samples per pixel: 1 (off), 2, 4 or 8 (the forward paths; deferred ones draw without)." };
+        var shadows = new Option<string>("--shadows")
+        {
+            Description = "on (default); off: the same frames with the shadow feature inactive; alternate: on and off in turns of 10 frames, with the cost printed at exit.",
+            DefaultValueFactory = static _ => "on",
+        };
+        shadows.AcceptOnlyFromAmong("on", "off", "alternate");
+        var volumeClamp = VolumeClampOption();
+        var time = TimeOption();
         var run = new Command("run", "Play the guided tour, or open the showcase on a scene or a model.")
         {
-            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill, msaa,
+            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill, shadows, volumeClamp, time, msaa,
         };
         run.SetAction(result =>
         {
@@ -145,6 +196,14 @@ public static class KestruneCommandLine
                 Settings = result.GetValue(set) ?? [],
                 StatsPath = result.GetValue(stats),
                 MeasureFill = result.GetValue(measureFill),
+                Shadows = result.GetValue(shadows) switch
+                {
+                    "off" => ShadowsMode.Off,
+                    "alternate" => ShadowsMode.Alternate,
+                    _ => ShadowsMode.On,
+                },
+                VolumeClamp = result.GetValue(volumeClamp) != "off",
+                ModelTime = ModelTime(result.GetValue(time), result.GetValue(model)),
                 Msaa = samples,
             };
             // Settings and output files are checked before anything starts, so a typo fails at once

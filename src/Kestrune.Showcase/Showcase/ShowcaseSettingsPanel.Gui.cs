@@ -28,6 +28,7 @@ public sealed partial class ShowcaseSettingsPanel
     private static readonly RowText ApiFixedRow = new("Graphics API (Android player only)", null);
     private static readonly RowText FrameLimitRow = new("Frame rate limit", "F");
     private static readonly RowText AntiAliasingRow = new("Anti-aliasing (MSAA, forward paths)", null);
+    private static readonly RowText ShadowsRow = new("Shadows", "K");
 
     private bool? openChoice;
     private int tab;
@@ -291,6 +292,13 @@ public sealed partial class ShowcaseSettingsPanel
                     ShowcaseGraphicsApi.SwitchApi(chosen);
                 }
             }
+        }
+
+        var shadows = ShadowsActive ? 1 : 0;
+        var chosenShadows = Row(ShadowsRow, OffOnLabels, shadows, enabled: true, compact);
+        if (chosenShadows != shadows && chosenShadows >= 0)
+        {
+            SetShadowsActive(chosenShadows == 1);
         }
 
         var msaa = App.AntiAliasing.CurrentIndex;

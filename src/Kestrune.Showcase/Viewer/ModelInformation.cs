@@ -8,7 +8,6 @@ namespace Kestrune.Showcase.Viewer;
 /// <summary>What the model panel (I) shows about the model on the stage.</summary>
 public sealed record ModelInformation(string FileName, int Meshes, long Triangles, int Materials, string Animation)
 {
-    /// <summary>The importer reads no animations, so a model stands in its rest pose.</summary>
     public const string NoAnimation = "none (rest pose)";
 
     public static ModelInformation Of(ModelAsset model)
@@ -27,7 +26,11 @@ public sealed record ModelInformation(string FileName, int Meshes, long Triangle
             }
         }
 
-        return new ModelInformation(TerminalText.Escape(Path.GetFileName(model.SourcePath)), model.Meshes.Count, triangles, model.Materials.Count, NoAnimation);
+        // The stage plays the first animation on a loop.
+        var animation = model.Animations.Count == 0 ? NoAnimation
+            : (model.Animations[0].Name.Length > 0 ? TerminalText.Escape(model.Animations[0].Name) : "(unnamed)")
+              + (model.Animations.Count > 1 ? $" (1 of {model.Animations.Count})" : string.Empty);
+        return new ModelInformation(TerminalText.Escape(Path.GetFileName(model.SourcePath)), model.Meshes.Count, triangles, model.Materials.Count, animation);
     }
 
     private IReadOnlyList<(string Label, string Value)>? lines;

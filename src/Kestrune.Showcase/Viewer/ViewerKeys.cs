@@ -36,7 +36,7 @@ public static class ViewerKeys
         ("L  C  G", "Lighting mode, sun / point and spot transmittance"),
         ("T  M  S  D", "Transparent casters, GPU-deformed, atlas sizing, debug view"),
         ("1  2  3", "Volume generation: auto, CPU, GPU"),
-        ("V  F", "Rendering path, frame-rate limit"),
+        ("V  K  F", "Rendering path, shadows on / off, frame-rate limit"),
     ];
 
     public static readonly IReadOnlyList<(string Keys, string Action)> Common =

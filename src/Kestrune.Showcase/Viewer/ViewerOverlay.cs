@@ -19,6 +19,7 @@ public sealed class ViewerOverlay : Behaviour
     public const float RowHeight = 20f;
 
     private readonly FrameTimeGraph graph = new();
+    private string[] clockTexts = [];
     private List<ViewerTarget>? pickerEntries;
     private string? tourLength;
 
@@ -34,6 +35,9 @@ public sealed class ViewerOverlay : Behaviour
     public ViewerMode Mode { get; }
 
     public ModelInformation? Model { get; }
+
+    /// <summary>The model's animation, whose time the model panel shows; null when it has none.</summary>
+    public Halvex.Animation.NodeAnimator? Animator { get; set; }
 
     /// <summary>Called with what the picker chose; null hides the picker's entries.</summary>
     public Action<ViewerTarget>? Open { get; }
@@ -87,7 +91,7 @@ public sealed class ViewerOverlay : Behaviour
 
             if (ShowModelInfo && Model is not null && Mode == ViewerMode.Model)
             {
-                LastInfo = DrawModelInfo(Model);
+                LastInfo = DrawModelInfo(Model, AnimationClock());
             }
         }
 
@@ -214,11 +218,30 @@ public sealed class ViewerOverlay : Behaviour
         GuiApi.Label(new Rect(x, y + 8f, inner, 36f), "Or drop a .gltf, .glb or .obj file on the window.", ShowcaseHud.SmallStyle);
     }
 
-    private static Rect DrawModelInfo(ModelInformation model)
+    // "1.2 / 3.5 s" for the animation's time, one string per tenth of a second made once, so frames allocate nothing.
+    private string? AnimationClock()
+    {
+        if (Animator is not { } animator || !Halvex.Core.HalvexObject.Alive(animator) || animator.Clip is not { } clip)
+        {
+            return null;
+        }
+
+        var tenths = Math.Clamp((int)(animator.PosedTime * 10f), 0, 99_999);
+        if (tenths >= clockTexts.Length)
+        {
+            Array.Resize(ref clockTexts, Math.Min(Math.Max(tenths + 1, (int)(clip.Duration * 10f) + 1), 100_000));
+        }
+
+        return clockTexts[tenths] ??= (tenths / 10f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
+            + " / " + clip.Duration.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+    }
+
+    private static Rect DrawModelInfo(ModelInformation model, string? clock)
     {
         var lines = model.Lines();
         var width = 280f;
-        var panel = new Rect(ShowcaseHud.Margin, ShowcaseHud.Margin, width, 2f * ShowcaseHud.Padding + lines.Count * RowHeight);
+        var rows = lines.Count + (clock is null ? 0 : 1);
+        var panel = new Rect(ShowcaseHud.Margin, ShowcaseHud.Margin, width, 2f * ShowcaseHud.Padding + rows * RowHeight);
         ShowcaseHud.DrawPanel(panel);
         var y = panel.Y + ShowcaseHud.Padding;
         for (var i = 0; i < lines.Count; i++)
@@ -227,6 +250,12 @@ public sealed class ViewerOverlay : Behaviour
             GuiApi.Label(new Rect(panel.X + ShowcaseHud.Padding, y + 3f, 100f, 16f), label, ShowcaseHud.LabelStyle);
             GuiApi.Label(new Rect(panel.X + ShowcaseHud.Padding + 100f, y, width - 100f - 2f * ShowcaseHud.Padding, RowHeight), value, ShowcaseHud.SmallStyle);
             y += RowHeight;
+        }
+
+        if (clock is not null)
+        {
+            GuiApi.Label(new Rect(panel.X + ShowcaseHud.Padding, y + 3f, 100f, 16f), "TIME", ShowcaseHud.LabelStyle);
+            GuiApi.Label(new Rect(panel.X + ShowcaseHud.Padding + 100f, y, width - 100f - 2f * ShowcaseHud.Padding, RowHeight), clock, ShowcaseHud.SmallStyle);
         }
 
         return panel;

@@ -41,10 +41,13 @@ public sealed class ViewerSession
 
     public ViewerOverlay Overlay { get; private set; } = null!;
 
-    /// <summary>Builds what <paramref name="target"/> names; <paramref name="chapter"/> starts the tour there.</summary>
-    public void Open(ViewerTarget target, int? chapter = null)
+    /// <summary>
+    /// Builds what <paramref name="target"/> names; <paramref name="chapter"/> starts the tour there and a model's
+    /// animation starts <paramref name="modelTime"/> seconds in.
+    /// </summary>
+    public void Open(ViewerTarget target, int? chapter = null, double modelTime = 0)
     {
-        var camera = target.Model is { } model ? ShowcaseApp.BuildModelStage(model, error) : ShowcaseApp.LoadScene(target.Scene ?? ShowcaseApp.TourScene);
+        var camera = target.Model is { } model ? ShowcaseApp.BuildModelStage(model, error, modelTime) : ShowcaseApp.LoadScene(target.Scene ?? ShowcaseApp.TourScene);
         var stage = camera.GameObject.GetComponent<ModelStageCamera>();
         var panel = SceneManager.FindFirstObjectByType<ShowcaseSettingsPanel>() ?? ShowcaseApp.AddSettingsPanel(camera, stage);
 
@@ -52,6 +55,10 @@ public sealed class ViewerSession
         ShowcaseApp.ApplySettings(options.Settings);
         panel.Attached += feature => SettingsAssignments.Apply(feature.Settings, options.Settings);
         ShowcaseApp.ChooseRenderingPath(camera, options.RenderingPath, panel);
+        if (options.Shadows == ShadowsMode.Off)
+        {
+            panel.SetShadowsActive(false);
+        }
 
         var tour = SceneManager.FindFirstObjectByType<ShowcaseTour>();
         ModelInformation? information = null;
@@ -81,7 +88,11 @@ public sealed class ViewerSession
 
         camera.GameObject.AddComponent<QuitOnEscape>();
         var mode = tour is not null ? ViewerMode.Tour : stage is not null ? ViewerMode.Model : ViewerMode.Scene;
-        var overlay = new ViewerOverlay(mode, information, Request) { TourSeconds = tour?.LoopSeconds ?? 0f };
+        var overlay = new ViewerOverlay(mode, information, Request)
+        {
+            TourSeconds = tour?.LoopSeconds ?? 0f,
+            Animator = stage is null ? null : SceneManager.FindFirstObjectByType<Halvex.Animation.NodeAnimator>(),
+        };
         new GameObject("Viewer Overlay", camera.GameObject.Scene).AddComponent(overlay);
         if (stage is not null)
         {

@@ -97,6 +97,7 @@ public sealed class QuorRenderer : IDisposable
         }
 
         culler.Cull(camera);
+        frameData.Camera.VisibleRenderers = culler.Visible;
         lights.Gather(camera, culler, Asset, frameData.Lights, RenderingMode);
         SetupShadowData(camera);
         var output = QuorPipeline.Output;
@@ -133,7 +134,7 @@ public sealed class QuorRenderer : IDisposable
         }
 
         graph.EndRecordingAndExecute(cmd, device);
-        output.Present(cmd, device, targets, finalTarget, viewport);
+        output.Present(cmd, device, targets, finalTarget, viewport, Data);
         if (standalone)
         {
             var gui = QuorPipeline.GuiRenderer;
