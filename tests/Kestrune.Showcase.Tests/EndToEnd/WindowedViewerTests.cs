@@ -34,6 +34,8 @@ public sealed class WindowedViewerTests : IDisposable
         using var display = VirtualDisplay.Start(Width, Height);
         var model = Path.Combine(Halvex.Assets.Resources.RequireAssetsRoot(), "models", "sample.glb");
         var shots = new List<ImageResult>();
+        var entries = Kestrune.Showcase.Viewer.ViewerPicker.Entries();
+        Assert.NotNull(entries[0].Scene);
         var output = Play(display, ["run", "--model", model, "--size", $"{Width}x{Height}"], (window, shoot) =>
         {
             shoot(); // 0: as opened
@@ -50,8 +52,11 @@ public sealed class WindowedViewerTests : IDisposable
             display.XDoTool("key", "F2");
             Thread.Sleep(800);
 
-            // The picker's first entry is the first scene by name.
-            display.XDoTool("mousemove", "--window", window, "640", "234");
+            // The picker's first entry is the first scene by name; the list is centred, 32 GUI units an entry
+            // (28-unit buttons), and the GUI is scaled by 720 / 1080.
+            var height = 108f + 32f * entries.Count;
+            var firstButtonCentre = (1080f - height) / 2f + 20f + 24f + 14f;
+            display.XDoTool("mousemove", "--window", window, "640", ((int)MathF.Round(firstButtonCentre * Height / 1080f)).ToString());
             display.XDoTool("click", "1");
             Thread.Sleep(3000);
             shoot(); // 6: the scene
@@ -67,7 +72,7 @@ public sealed class WindowedViewerTests : IDisposable
         AssertUnchanged(shots[3], shots[5], Centre, "F1 did not close the help again");
         AssertChanged(shots[3], shots[5], GraphArea, 4.0, "F3 showed no frame-time graph");
         AssertChanged(shots[5], shots[6], ModelPanel, 10.0, "the picker did not replace the model by a scene");
-        Assert.Contains("Opened concave-forms", output, StringComparison.Ordinal);
+        Assert.Contains("Opened " + entries[0].Title, output, StringComparison.Ordinal);
         Assert.Equal(7, Directory.GetFiles(folder, "kestrune-*.png").Length);
     }
 
