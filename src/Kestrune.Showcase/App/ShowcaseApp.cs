@@ -107,7 +107,7 @@ public static class ShowcaseApp
             {
                 output.WriteLine(session.Tour is not { } tour
                     ? "kestrune: running; F1 lists the keys, Escape quits."
-                    : $"kestrune: playing the tour; {Viewer.ViewerKeys.TourLength(tour.LoopSeconds)} F1 lists the keys, H hides the overlay, Escape quits.");
+                    : $"kestrune: playing the tour. {Viewer.ViewerKeys.TourLength(tour.LoopSeconds)} F1 lists the keys, H hides the overlay, Escape quits.");
                 output.Flush();
             }
 

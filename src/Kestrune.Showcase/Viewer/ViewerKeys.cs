@@ -21,7 +21,7 @@ public static class ViewerKeys
         ("Wheel", "Zoom"),
         ("Home", "Frame the view again"),
         ("Right drag + W A S D", "Fly (Q / E down and up, Shift faster)"),
-        ("Ctrl+left drag, Ctrl+arrows", "Turn the sun (or move the selected light)"),
+        ("Ctrl+drag, Ctrl+arrows", "Turn the sun (or move the selected light)"),
         ("N", "Select the next point / spot light, then the sun"),
         ("H", "Hide or show the overlay"),
     ];
@@ -42,7 +42,7 @@ public static class ViewerKeys
     public static readonly IReadOnlyList<(string Keys, string Action)> Common =
     [
         ("F1 or ?", "This help"),
-        ("F2", "Open a scene or a model (or drop a model file on the window)"),
+        ("F2", "Open a scene or a model; or drop a model file on the window"),
         ("F3", "Frame-time graph"),
         ("F12", "Screenshot (PNG in the working folder)"),
         ("Escape", "Quit"),

@@ -14,7 +14,7 @@ namespace Kestrune.Showcase.Viewer;
 /// </summary>
 public sealed class ViewerOverlay : Behaviour
 {
-    public const float HelpWidth = 640f;
+    public const float HelpWidth = 780f;
     public const float PickerWidth = 420f;
     public const float RowHeight = 20f;
 
@@ -169,7 +169,7 @@ public sealed class ViewerOverlay : Behaviour
             y += 28f;
         }
 
-        var keyWidth = 200f;
+        var keyWidth = 190f;
         for (var g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
