@@ -539,6 +539,8 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         reservedCommands = (CommandsPerCaster * casters) + 64;
         foldGrouping.ReserveDraws(casters);
         cpuBackend.ReserveCasters(casters);
+        gpuBackend?.ReserveCasters(casters);
+        computePass?.ReserveCasters(casters);
     }
 
     private void SkipCamera(IReadOnlyList<ShadowCasterRecord> records)
