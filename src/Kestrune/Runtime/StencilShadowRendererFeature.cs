@@ -328,8 +328,12 @@ public sealed class StencilShadowRendererFeature : RendererFeature
             options.TransparentReceiveShadows,
             options.ScreenSpaceShadows);
 
-        // 4. Enqueue it (the lighting path's restore pass joins here).
+        // 4. Enqueue it, and in lighting mode the pass that restores Quor's shadow state after the opaques.
         renderer.EnqueuePass(pass);
+        if (pass.UsesLighting)
+        {
+            renderer.EnqueuePass(pass.LightingRestore);
+        }
     }
 
     /// <summary>
