@@ -99,6 +99,9 @@ public sealed class StencilShadowRendererFeature : RendererFeature
 
     internal RenderPass? RenderPass => renderPass;
 
+    /// <summary>The shadow render pass while the runtime exists (for tools that inspect its last frame).</summary>
+    public StencilShadowRenderPass? ShadowPass => renderPass as StencilShadowRenderPass;
+
     /// <summary>The main light's caster atlas; none without the atlas shader.</summary>
     public ShadowCasterAtlas? CasterAtlas => casterAtlas;
 

@@ -87,6 +87,16 @@ public sealed partial class StencilShadowRenderPass
     private int shadowedAdditionalLightCount;
     private LightingRestorePass? lightingRestore;
 
+    /// <summary>
+    /// RGBA8 textures the size of the camera target: when set, each lighting frame copies visibility texture
+    /// t into element t once every light of it is drawn, so tools can read each light's visibility.
+    /// Verification only.
+    /// </summary>
+    public static RenderTexture?[]? VisibilityCapture { get; set; }
+
+    /// <summary>Engine frame of the last visibility pass recorded with <see cref="VisibilityCapture"/> attached; -1 before any.</summary>
+    public static int VisibilityCaptureFrame { get; private set; } = -1;
+
     /// <summary>Number of pipeline warm-ups performed (first frame of a camera's drawing configuration).</summary>
     public int PipelineWarmupCount { get; private set; }
 
@@ -272,7 +282,8 @@ public sealed partial class StencilShadowRenderPass
 
             RecordVisibilityPass(
                 renderGraph, cameraData, visibility, depthStencil, sceneDepth, t == 0 ? atlasTextures : CasterAtlasTextures.None,
-                volumeBuffers, cpuPackets, gpuPackets, sequenceRanges[t], copySceneDepth: t == 0, bindMainLight: t == 0 && lightSelection.HasMainLight);
+                volumeBuffers, cpuPackets, gpuPackets, sequenceRanges[t], copySceneDepth: t == 0, bindMainLight: t == 0 && lightSelection.HasMainLight,
+                CaptureFor(t, target));
         }
 
         lightingBoundMain = lightSelection.HasMainLight;
@@ -326,6 +337,12 @@ public sealed partial class StencilShadowRenderPass
         warmedPipelineConfigurations[camera.GetObjectId()] = configuration;
         PipelineWarmupCount++;
     }
+
+    private static RenderTexture? CaptureFor(int texture, in RenderTextureDesc target) =>
+        VisibilityCapture is { } captures && texture < captures.Length && captures[texture] is { IsAlive: true } capture
+            && capture.Width == target.Width && capture.Height == target.Height && capture.ColorFormat == RenderTextureFormat.RGBA8
+            ? capture
+            : null;
 
     private static DepthStencilFormat GetLightingDepthStencilFormat(DepthStencilFormat cameraFormat)
     {
@@ -390,7 +407,8 @@ public sealed partial class StencilShadowRenderPass
         IReadOnlyList<Gpu.GpuShadowVolumeDrawPacket> gpuPackets,
         IndexRange sequences,
         bool copySceneDepth,
-        bool bindMainLight)
+        bool bindMainLight,
+        RenderTexture? capture)
     {
         using var builder = renderGraph.AddRasterRenderPass<PassData>("Stencil Shadow Lighting Visibility", out var data);
         data.CpuPackets = cpuPackets;
@@ -421,6 +439,12 @@ public sealed partial class StencilShadowRenderPass
         data.UnionCapture = null;
         data.FactorCapture = null;
         data.FillProbe = null;
+        data.ColorTarget = visibility;
+        data.VisibilityCapture = capture;
+        if (capture is not null)
+        {
+            VisibilityCaptureFrame = Time.FrameCount;
+        }
 
         volumeBuffers.UseBuffers(builder);
         builder.UseTexture(sceneDepth);
@@ -468,6 +492,11 @@ public sealed partial class StencilShadowRenderPass
         }
 
         data.Globals.Commands = null;
+        if (data.VisibilityCapture is { } capture)
+        {
+            cmd.CopyTexture(context.GetTexture(data.ColorTarget), capture);
+        }
+
         if (data.BindMainLight)
         {
             // From here on Quor's lit shaders read the main light's shadow from the screen-space texture.
@@ -657,5 +686,8 @@ public sealed partial class StencilShadowRenderPass
         public bool CopySceneDepth { get; set; }
 
         public bool BindMainLight { get; set; }
+
+        /// <summary>Where to copy the finished visibility texture for inspection, or null.</summary>
+        public RenderTexture? VisibilityCapture { get; set; }
     }
 }
