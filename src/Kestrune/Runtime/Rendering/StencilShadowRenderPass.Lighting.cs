@@ -283,7 +283,7 @@ public sealed partial class StencilShadowRenderPass
             RecordVisibilityPass(
                 renderGraph, cameraData, visibility, depthStencil, sceneDepth, t == 0 ? atlasTextures : CasterAtlasTextures.None,
                 volumeBuffers, cpuPackets, gpuPackets, sequenceRanges[t], copySceneDepth: t == 0, bindMainLight: t == 0 && lightSelection.HasMainLight,
-                CaptureFor(t, target));
+                CaptureFor(t, target), CopiesDepthExactly(target) ? resources.ActiveDepthTexture : TextureHandle.Null);
         }
 
         lightingBoundMain = lightSelection.HasMainLight;
@@ -343,6 +343,10 @@ public sealed partial class StencilShadowRenderPass
             && capture.Width == target.Width && capture.Height == target.Height && capture.ColorFormat == RenderTextureFormat.RGBA8
             ? capture
             : null;
+
+    // The camera's depth target can be copied into the lighting target texel for texel.
+    private static bool CopiesDepthExactly(in RenderTextureDesc target) =>
+        target.MsaaSamples <= 1 && target.DepthStencilFormat != DepthStencilFormat.None && target.DepthStencilFormat.HasStencil;
 
     private static DepthStencilFormat GetLightingDepthStencilFormat(DepthStencilFormat cameraFormat)
     {
@@ -408,7 +412,8 @@ public sealed partial class StencilShadowRenderPass
         IndexRange sequences,
         bool copySceneDepth,
         bool bindMainLight,
-        RenderTexture? capture)
+        RenderTexture? capture,
+        TextureHandle cameraDepth)
     {
         using var builder = renderGraph.AddRasterRenderPass<PassData>("Stencil Shadow Lighting Visibility", out var data);
         data.CpuPackets = cpuPackets;
@@ -440,6 +445,13 @@ public sealed partial class StencilShadowRenderPass
         data.FactorCapture = null;
         data.FillProbe = null;
         data.ColorTarget = visibility;
+        data.DepthTarget = copySceneDepth ? cameraDepth : TextureHandle.Null;
+        data.LightingDepth = depthStencil;
+        if (data.DepthTarget.IsValid)
+        {
+            builder.UseTexture(data.DepthTarget);
+        }
+
         data.VisibilityCapture = capture;
         if (capture is not null)
         {
@@ -475,10 +487,21 @@ public sealed partial class StencilShadowRenderPass
         }
 
         // The depth copy also clears the stencil, so the first light needs no clear of its own.
+        // Caster cancellation redraws casters at equal depth, so the depth is copied bit for bit where the
+        // formats allow; the shader copy through the scene depth texture is the fallback.
         var stencilClear = false;
         if (data.CopySceneDepth)
         {
-            DrawFullScreen(cmd, data, CopySceneDepthPass);
+            if (data.DepthTarget.IsValid)
+            {
+                cmd.CopyTexture(context.GetTexture(data.DepthTarget), context.GetTexture(data.LightingDepth));
+                DrawFullScreen(cmd, data, ClearStencilPass);
+            }
+            else
+            {
+                DrawFullScreen(cmd, data, CopySceneDepthPass);
+            }
+
             stencilClear = true;
         }
 
@@ -686,6 +709,9 @@ public sealed partial class StencilShadowRenderPass
         public bool CopySceneDepth { get; set; }
 
         public bool BindMainLight { get; set; }
+
+        /// <summary>The lighting frame's own depth-stencil target.</summary>
+        public TextureHandle LightingDepth { get; set; }
 
         /// <summary>Where to copy the finished visibility texture for inspection, or null.</summary>
         public RenderTexture? VisibilityCapture { get; set; }
