@@ -140,6 +140,14 @@ public sealed partial class StencilShadowRenderPass
     public static int GetVisibilitySlot(int lightIndex, int firstAdditional) =>
         lightIndex < firstAdditional ? 0 : lightIndex - firstAdditional + 1;
 
+    /// <summary>Visibility textures for a frame with this many additional lights placed: one for up to 3, two for 4 to 7.</summary>
+    public static int GetVisibilityTextureCount(int placedAdditionalLights) =>
+        (placedAdditionalLights + ChannelsPerVisibilityTexture) / ChannelsPerVisibilityTexture;
+
+    /// <summary>The composite pass that writes a light's channel: 16 for the main light, 17 to 20 for channels R to A.</summary>
+    public static int GetVisibilityPass(int lightIndex, int firstAdditional) =>
+        lightIndex < firstAdditional ? WriteMainVisibilityPass : WriteShadowRPass + GetVisibilitySlot(lightIndex, firstAdditional) % ChannelsPerVisibilityTexture;
+
     private static List<ShadowCasterRecord>[] CreateRecordLists()
     {
         var lists = new List<ShadowCasterRecord>[MaxLightingLights];
@@ -259,7 +267,7 @@ public sealed partial class StencilShadowRenderPass
         }
 
         var volumeBuffers = gpuPackets.Count > 0 ? RecordGpuGeneration(renderGraph, gpuPackets) : GpuVolumeBuffers.None;
-        var textureCount = (placed + ChannelsPerVisibilityTexture) / ChannelsPerVisibilityTexture;
+        var textureCount = GetVisibilityTextureCount(placed);
         BuildLightSequences(lights, lightCount, firstAdditional, textureCount);
 
         var depthStencil = renderGraph.CreateTexture(
@@ -389,7 +397,7 @@ public sealed partial class StencilShadowRenderPass
                     GetRange(localTileRanges, i),
                     light.Scissor,
                     light.IsMain,
-                    light.IsMain ? WriteMainVisibilityPass : WriteShadowRPass + slot - ChannelsPerVisibilityTexture * t));
+                    light.IsMain ? WriteMainVisibilityPass : GetVisibilityPass(i, firstAdditional)));
             }
 
             sequenceRanges[t] = new IndexRange(start, lightSequences.Count - start);
