@@ -433,7 +433,7 @@ public sealed partial class StencilShadowRenderPass
         data.CancellationProxyDraws = cancellationProxyDraws;
         data.SurfaceGroups = surfaceGroups;
         data.PartialSurfaceGroups = partialSurfaceGroups;
-        data.AtlasCasterDraws = bindMainLight ? atlasCasterDraws : [];
+        data.AtlasCasterDraws = bindMainLight ? atlasCasterDraws : Array.Empty<AtlasCasterDraw>();
         data.AtlasBackFaceDraws = selection.Atlas?.BackFaceDraws ?? [];
         data.AtlasTextures = atlasTextures;
         data.PrismMesh = atlasTextures.IsValid && bindMainLight ? selection.Atlas?.PrismMesh : null;
