@@ -68,6 +68,13 @@ public static class ShowcaseApp
             ApplySettings(options.Settings);
             panel.Attached += feature => SettingsAssignments.Apply(feature.Settings, options.Settings);
             ChooseRenderingPath(camera, options.RenderingPath, panel);
+            StencilShadowRenderPass.ClampVolumesToReceivers = options.VolumeClamp;
+            if (options.Shadows == ShadowsMode.Off)
+            {
+                panel.SetShadowsActive(false);
+            }
+
+            var costSampler = options.Shadows == ShadowsMode.Alternate ? new ShadowCostSampler(panel) : null;
 
             var tour = SceneManager.FindFirstObjectByType<ShowcaseTour>();
             if (tour is null)
@@ -91,7 +98,7 @@ public static class ShowcaseApp
 
             camera.GameObject.AddComponent<QuitOnEscape>();
 
-            var statistics = options.StatsPath is null ? null : new FrameStatistics();
+            var statistics = options.StatsPath is null ? null : new FrameStatistics(options.Frames);
             var loop = new FrameLoop(context, device)
             {
                 MaxFrames = options.Frames,
@@ -102,7 +109,11 @@ public static class ShowcaseApp
                     stage.Follow();
                     QuorPipeline.RenderFrame();
                 },
-                AfterRender = () => statistics?.EndFrame(),
+            };
+            loop.AfterRender = () =>
+            {
+                statistics?.EndFrame(loop.LastPhysicsAllocatedBytes);
+                costSampler?.EndFrame();
             };
             if (!options.Headless)
             {
@@ -124,13 +135,18 @@ public static class ShowcaseApp
                 output.WriteLine(fill.Summary());
             }
 
+            if (costSampler is not null)
+            {
+                output.WriteLine(costSampler.Summary());
+            }
+
             // Each output is written on its own, statistics first: one that cannot be written (a full disk)
             // is reported and the others are still kept.
             var written = true;
             if (statistics is not null)
             {
                 var stats = FrameStatistics.CurrentShadowStats();
-                written &= Write(options.StatsPath!, "the statistics", stream => statistics.Write(stream, stats, fill), output, error);
+                written &= Write(options.StatsPath!, "the statistics", stream => statistics.Write(stream, stats, fill, costSampler), output, error);
             }
 
             if (options.CapturePath is { } capture)
@@ -143,6 +159,7 @@ public static class ShowcaseApp
         }
         finally
         {
+            StencilShadowRenderPass.ClampVolumesToReceivers = true;
             QuorPipeline.GuiRenderer = null;
             GuiSystem.Shutdown();
             ShowcaseHud.ReleaseResources();

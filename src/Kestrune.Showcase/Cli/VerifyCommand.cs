@@ -38,9 +38,10 @@ public static class VerifyCommand
             DefaultValueFactory = static _ => 0.999,
         };
         var set = KestruneCommandLine.SetOption();
+        var volumeClamp = KestruneCommandLine.VolumeClampOption();
         var command = new Command("verify", "Compare the GPU's shadow with a CPU ray-cast reference, pixel by pixel.")
         {
-            scene, model, size, set, diff, json, minimum,
+            scene, model, size, set, diff, json, minimum, volumeClamp,
         };
         command.SetAction(result =>
         {
@@ -72,7 +73,22 @@ public static class VerifyCommand
 
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
-            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error, out var shadowDistance, out var textured, out var diffWritten, out var lights);
+            var clampBefore = StencilShadowRenderPass.ClampVolumesToReceivers;
+            StencilShadowRenderPass.ClampVolumesToReceivers = result.GetValue(volumeClamp) != "off";
+            ShadowAgreement agreement;
+            float shadowDistance;
+            TexturedShadowAgreement? textured;
+            bool diffWritten;
+            IReadOnlyList<LightingVerification.LightResult>? lights;
+            try
+            {
+                agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error, out shadowDistance, out textured, out diffWritten, out lights);
+            }
+            finally
+            {
+                StencilShadowRenderPass.ClampVolumesToReceivers = clampBefore;
+            }
+
             if (lights is not null && !result.GetValue(json))
             {
                 PrintLights(lights, output);
@@ -163,7 +179,7 @@ public static class VerifyCommand
             ShowcaseApp.Boot();
             ShowcaseApp.ApplySettings(assignments);
             var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath, error) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
-            var feature = StencilShadowRendererFeature.FindActive()
+            var feature = Showcase.ShowcaseShadowFeatures.ForCamera(camera)
                 ?? throw new UsageException("the pipeline asset has no active Kestrune feature to verify.");
             var lightingWanted = feature.Settings.LightingMode == ShadowLightingMode.QuorLighting;
 

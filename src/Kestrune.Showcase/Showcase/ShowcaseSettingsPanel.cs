@@ -53,6 +53,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
     private Camera? pathCamera;
     private int currentPath = -1;
     private float smoothedFrameSeconds = 1f / 60f;
+    private Func<RendererFeature, bool>? isSwitchedOff;
     private int frameLimitIndex;
     private int previousTargetFrameRate;
     private int previousVSyncCount;
@@ -191,8 +192,9 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
 
     protected override void Update()
     {
-        smoothedFrameSeconds += (Time.UnscaledDeltaTime - smoothedFrameSeconds) * 0.08f;
-        if (!HalvexObject.Alive(feature) || !feature!.IsActive)
+        // The measured frame time, not the clock's step: headless runs advance by a fixed step.
+        smoothedFrameSeconds += (Time.RealDeltaTime - smoothedFrameSeconds) * 0.08f;
+        if (!HalvexObject.Alive(feature) || (!feature!.IsActive && !IsSwitchedOff(feature)))
         {
             Attach();
         }
@@ -209,6 +211,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
 
         ShowcaseHud.RightColumnWidth = 0f;
         ShowcaseHud.StatsHeight = 0f;
+        RestoreSwitchedOff();
         foreach (var (touched, snapshot) in saved)
         {
             if (HalvexObject.Alive(touched))
@@ -238,24 +241,9 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         currentPath = -1;
     }
 
-    /// <summary>The first active feature of exactly the shadow feature's type in a renderer's list.</summary>
-    private static StencilShadowRendererFeature? ActiveShadowFeature(RendererData? data)
-    {
-        if (data is null)
-        {
-            return null;
-        }
-
-        foreach (var f in data.Features)
-        {
-            if (f is StencilShadowRendererFeature stencil && f.GetType() == typeof(StencilShadowRendererFeature) && f.IsActive)
-            {
-                return stencil;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The shadow feature of a renderer: its active one, or the one the panel switched off.</summary>
+    private StencilShadowRendererFeature? ActiveShadowFeature(RendererData? data) =>
+        ShowcaseShadowFeatures.OfRenderer(data, isSwitchedOff ??= IsSwitchedOff);
 
     private void Attach()
     {
@@ -339,9 +327,18 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         }
     }
 
+    /// <summary>
+    /// True while a fly camera steers with W A S D Q E (its look button is held): then those letters move the
+    /// camera only, and the panel's S and D wait until the button is released.
+    /// </summary>
+    public static bool CameraKeysTaken { get; set; }
+
+    /// <summary>The letters a fly camera moves with.</summary>
+    public static bool IsCameraKey(Key key) => key is Key.W or Key.A or Key.S or Key.D or Key.Q or Key.E;
+
     private void HandleKey(GuiEvent e)
     {
-        if (e.IsRepeat)
+        if (e.IsRepeat || (CameraKeysTaken && IsCameraKey(e.Key)))
         {
             return;
         }
@@ -352,6 +349,9 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         {
             case Key.F:
                 CycleFrameLimit();
+                break;
+            case Key.K:
+                ToggleShadows();
                 break;
             case Key.Alpha1 or Key.Keypad1 when attached:
                 feature!.SetBackendMode(ShadowVolumeBackendMode.Auto);

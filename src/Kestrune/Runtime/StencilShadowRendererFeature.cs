@@ -232,7 +232,21 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         }
 
         warnedMissingShaders = false;
+        try
+        {
+            BuildRuntime(volume, composite);
+        }
+        catch
+        {
+            // A service that refuses its arguments must not leave the ones before it alive (materials,
+            // textures, scene subscriptions): release everything and let the host see the error.
+            DisposeRuntimeResources();
+            throw;
+        }
+    }
 
+    private void BuildRuntime(Shader volume, Shader composite)
+    {
         // 1. The two materials.
         volumeMaterial = CreateEngineMaterial(volume, "Stencil Shadow Volume");
         compositeMaterial = CreateEngineMaterial(composite, "Stencil Shadow Composite");

@@ -253,6 +253,8 @@ public sealed partial class StencilShadowRenderPass
         var mainDirection = lightSelection.HasMainLight ? lights[0].Volume.DirectionToLight : Vector3.UnitY;
         var extrusionDistance = CollectCasterFrameData(cpuPackets, atlasTiles, cameraData, mainDirection, gpuPackets);
         var extrusionVector = -mainDirection * extrusionDistance;
+        // The lighting frame draws every volume at its full length (no receiver clamp from an earlier camera).
+        ForgetReceivers();
         CollectLightingDrawData(lights, lightCount, atlasTiles, projection, mainDirection, extrusionVector, extrusionDistance, targetViewport, cameraData);
 
         SetVolumeMaterialState(LightingCounterMask, extrusionVector, GetLightingDepthStencilFormat(target.DepthStencilFormat), camera);
@@ -523,6 +525,7 @@ public sealed partial class StencilShadowRenderPass
         }
 
         data.Globals.Commands = null;
+        cmd.SetGlobalFloat(VolumeExtrusionScaleId, 1f);
         if (data.VisibilityCapture is { } capture)
         {
             cmd.CopyTexture(context.GetTexture(data.ColorTarget), capture);

@@ -71,6 +71,9 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private bool capturePending;
     private bool classificationPending;
     private Stamp captureStamp;
+    private int prewarmedScan = -1;
+    private int reservedScan = -1;
+    private int reservedCommands;
     private Stamp frameDataStamp;
     private bool receiverFogRequested;
     private bool atlasDepthRequested;
@@ -346,6 +349,13 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         }
 
         var records = registry.Records;
+        if (reservedScan != registry.ScanCount)
+        {
+            // A scan may have found more casters than any frame so far: make room for all of them now.
+            reservedScan = registry.ScanCount;
+            ReserveCasters(records.Count + registry.StandbyRecords.Count);
+        }
+
         bool classified;
         if (!refreshed && capturePending && ReferenceEquals(capturedCamera, camera))
         {
@@ -469,6 +479,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         var extrusionVector = -directionToLight * extrusionDistance;
         var shadowDistance = ShadowLightSelection.MaxShadowDistance(camera);
         var viewportProjection = new ViewportProjection(cameraData.GetProjectionMatrix(), cameraData.GetViewMatrix(), camera.NearClipPlane, shadowDistance);
+        CollectReceivers(cameraData);
         var lightSpace = new LightSpaceProjection(directionToLight);
         CollectPacketDrawData(cpuPackets, viewportProjection, lightSpace, extrusionVector, targetViewport, gpuPackets);
         CollectAtlasCasterDraws(
@@ -498,6 +509,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         }
 
         // GPU generation runs before the raster pass that draws its output.
+        CollectCompositeRect(targetViewport);
         var volumeBuffers = gpuPackets.Count > 0 ? RecordGpuGeneration(renderGraph, gpuPackets) : GpuVolumeBuffers.None;
         RecordRasterPass(renderGraph, frameData, cpuPackets, light, sceneDepthUsed || atlasTextures.IsValid ? sceneDepth : TextureHandle.Null, atlasTextures, gpuPackets, volumeBuffers);
     }
@@ -514,6 +526,22 @@ public sealed partial class StencilShadowRenderPass : RenderPass
 
         var tan = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
         return near * MathF.Sqrt(1f + tan * tan * (1f + camera.Aspect * camera.Aspect));
+    }
+
+    // Every per-frame list sized by casters, so none grows (allocates) mid-run when more of them cast at once.
+    private void ReserveCasters(int casters)
+    {
+        casterCancellationDraws.EnsureCapacity(casters);
+        volumeDraws.EnsureCapacity(casters);
+        foldOrder.EnsureCapacity(casters);
+        foldGroups.EnsureCapacity(casters);
+        surfaceGroups.EnsureCapacity(casters);
+        surfaceGroupBoxes.EnsureCapacity(casters);
+        partialSurfaceGroups.EnsureCapacity(casters);
+        selection.ReserveCasters(casters);
+        reservedCommands = (CommandsPerCaster * casters) + 64;
+        foldGrouping.ReserveDraws(casters);
+        cpuBackend.ReserveCasters(casters);
     }
 
     private void SkipCamera(IReadOnlyList<ShadowCasterRecord> records)
