@@ -25,6 +25,7 @@ public sealed partial class StencilShadowRenderPass
         var roundedHeight = (int)MathF.Round(targetViewport.Height, MidpointRounding.ToEven);
         var localTransmittance = settings.QuorLightingLocalLightTransmittance;
         var transparentMode = settings.TransparentCasterMode;
+        ReserveLightCasters(records.Count + registry.StandbyRecords.Count, lightCount);
         CollectLocalCasterBounds(records, lights, lightCount);
         for (var i = 0; i < MaxLightingLights; i++)
         {
@@ -65,6 +66,23 @@ public sealed partial class StencilShadowRenderPass
         }
     }
 
+    // Room for every caster in every light's lists (and their draws), so a caster shown later grows nothing.
+    private void ReserveLightCasters(int casters, int lightCount)
+    {
+        localCasterBounds.EnsureCapacity(casters);
+        for (var i = 0; i < lightCount; i++)
+        {
+            lightRecords[i].EnsureCapacity(casters);
+            lightFallbackRecords[i].EnsureCapacity(casters);
+        }
+
+        var draws = casters * Math.Max(1, lightCount);
+        volumeDraws.EnsureCapacity(draws);
+        foldOrder.EnsureCapacity(draws);
+        foldGroups.EnsureCapacity(draws);
+        foldGrouping.ReserveDraws(draws);
+    }
+
     private void CollectLocalCasterBounds(IReadOnlyList<ShadowCasterRecord> records, IReadOnlyList<ShadowedLight> lights, int lightCount)
     {
         localCasterBounds.Clear();
@@ -93,6 +111,13 @@ public sealed partial class StencilShadowRenderPass
             for (var i = 0; i < lightCount; i++)
             {
                 cpuBackend.Prepare(lightRecords[i], lights[i].Volume);
+            }
+
+            if (lightCount > 0 && prewarmedScan != registry.ScanCount)
+            {
+                // Renderers switched off for now get their volumes for the first light built ahead.
+                prewarmedScan = registry.ScanCount;
+                cpuBackend.Prewarm(registry.StandbyRecords, lights[0].Volume);
             }
 
             cpuBackend.EndFrame();

@@ -62,7 +62,8 @@ public sealed partial class StencilShadowRenderPass
     private static readonly RenderFunc<AtlasResolvePassData, RasterGraphContext> ExecuteAdditionalShadowAtlasFunc = static (data, context) => ExecuteAdditionalShadowAtlas(data, context);
 
     private readonly ShadowLightSelection lightSelection = new();
-    private readonly Dictionary<HalvexObjectId, int> warmedPipelineConfigurations = new(4);
+    // Sized for the most cameras it holds, so a tour that keeps meeting new cameras never grows it.
+    private readonly Dictionary<HalvexObjectId, int> warmedPipelineConfigurations = new(MaxWarmedCameras);
     private readonly AdditionalLightShadowAtlas additionalShadowAtlas = new();
     private readonly List<LightSequence> lightSequences = new(MaxLightingLights);
     private readonly IndexRange[] sequenceRanges = new IndexRange[MaxVisibilityTextures];
