@@ -39,9 +39,10 @@ public static class VerifyCommand
         };
         var set = KestruneCommandLine.SetOption();
         var volumeClamp = KestruneCommandLine.VolumeClampOption();
+        var time = KestruneCommandLine.TimeOption();
         var command = new Command("verify", "Compare the GPU's shadow with a CPU ray-cast reference, pixel by pixel.")
         {
-            scene, model, size, set, diff, json, minimum, volumeClamp,
+            scene, model, size, set, diff, json, minimum, volumeClamp, time,
         };
         command.SetAction(result =>
         {
@@ -73,6 +74,7 @@ public static class VerifyCommand
 
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
+            var modelTime = KestruneCommandLine.ModelTime(result.GetValue(time), modelPath);
             var clampBefore = StencilShadowRenderPass.ClampVolumesToReceivers;
             StencilShadowRenderPass.ClampVolumesToReceivers = result.GetValue(volumeClamp) != "off";
             ShadowAgreement agreement;
@@ -82,7 +84,7 @@ public static class VerifyCommand
             IReadOnlyList<LightingVerification.LightResult>? lights;
             try
             {
-                agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error, out shadowDistance, out textured, out diffWritten, out lights);
+                agreement = Run(result.GetValue(scene), modelPath, modelTime, width, height, assignments, diffPath, error, out shadowDistance, out textured, out diffWritten, out lights);
             }
             finally
             {
@@ -149,6 +151,7 @@ public static class VerifyCommand
     private static ShadowAgreement Run(
         string? sceneName,
         string? modelPath,
+        double modelTime,
         int width,
         int height,
         IReadOnlyList<string> assignments,
@@ -178,7 +181,7 @@ public static class VerifyCommand
         {
             ShowcaseApp.Boot();
             ShowcaseApp.ApplySettings(assignments);
-            var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath, error) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
+            var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath, error, modelTime) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
             var feature = Showcase.ShowcaseShadowFeatures.ForCamera(camera)
                 ?? throw new UsageException("the pipeline asset has no active Kestrune feature to verify.");
             var lightingWanted = feature.Settings.LightingMode == ShadowLightingMode.QuorLighting;

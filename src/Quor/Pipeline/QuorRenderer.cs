@@ -134,7 +134,7 @@ public sealed class QuorRenderer : IDisposable
         }
 
         graph.EndRecordingAndExecute(cmd, device);
-        output.Present(cmd, device, targets, finalTarget, viewport);
+        output.Present(cmd, device, targets, finalTarget, viewport, Data);
         if (standalone)
         {
             var gui = QuorPipeline.GuiRenderer;
