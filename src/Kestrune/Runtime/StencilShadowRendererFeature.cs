@@ -99,6 +99,9 @@ public sealed class StencilShadowRendererFeature : RendererFeature
 
     internal RenderPass? RenderPass => renderPass;
 
+    /// <summary>The shadow render pass while the runtime exists (for tools that inspect its last frame).</summary>
+    public StencilShadowRenderPass? ShadowPass => renderPass as StencilShadowRenderPass;
+
     /// <summary>The main light's caster atlas; none without the atlas shader.</summary>
     public ShadowCasterAtlas? CasterAtlas => casterAtlas;
 
@@ -342,8 +345,12 @@ public sealed class StencilShadowRendererFeature : RendererFeature
             options.TransparentReceiveShadows,
             options.ScreenSpaceShadows);
 
-        // 4. Enqueue it (the lighting path's restore pass joins here).
+        // 4. Enqueue it, and in lighting mode the pass that restores Quor's shadow state after the opaques.
         renderer.EnqueuePass(pass);
+        if (pass.UsesLighting)
+        {
+            renderer.EnqueuePass(pass.LightingRestore);
+        }
     }
 
     /// <summary>

@@ -156,7 +156,7 @@ public sealed partial class StencilShadowRenderPass
             selection.UniformTransparentCount,
             selection.AtlasOverflowCount,
             UsesLighting ? ShadowLightingMode.QuorLighting : ShadowLightingMode.Overlay,
-            0,
+            UsesLighting ? shadowedAdditionalLightCount : 0,
             0,
             deformed);
     }
