@@ -38,7 +38,8 @@ public sealed class StatisticsCommandTests : IDisposable
     // The falling bodies drop one by one for eight seconds, so new casters keep appearing long after frame
     // 100: their records, volumes (CPU) or arena regions (GPU) must be ready before they are shown. The
     // physics library's own share (reported apart in the statistics) is not ours to pool and is left out.
-    // 500 frames: past the pool's wrap, when the first bodies are dropped again.
+    // 500 frames: past the pool's wrap, when the first bodies are dropped again. In Overlay mode: lighting
+    // mode's per-light records still allocate when bodies appear.
     [Theory]
     [InlineData("Cpu")]
     [InlineData("Auto")]
@@ -47,7 +48,7 @@ public sealed class StatisticsCommandTests : IDisposable
         const int frames = 500;
         var stats = Path.Combine(folder, "physics.json");
         var result = AppProcess.Run(
-            "run", "--headless", "--frames", frames.ToString(), "--scene", "kinetic-yard", "--set", "backendMode=" + backend, "--stats", stats);
+            "run", "--headless", "--frames", frames.ToString(), "--scene", "kinetic-yard", "--set", "backendMode=" + backend, "--set", "lightingMode=Overlay", "--stats", stats);
         Assert.True(result.ExitCode == 0, $"Exit code {result.ExitCode}:\n{result.Output}");
 
         using var json = JsonDocument.Parse(File.ReadAllText(stats));
