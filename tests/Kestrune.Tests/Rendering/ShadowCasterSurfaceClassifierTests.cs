@@ -3,6 +3,7 @@ using Halvex.Core;
 using Halvex.Graphics;
 using Halvex.Mathematics;
 using Kestrune.Runtime;
+using Kestrune.Runtime.Discovery;
 using Kestrune.Runtime.Rendering;
 using Kestrune.Tests.Discovery;
 

@@ -4,6 +4,7 @@ using Halvex.Graphics;
 using Halvex.Mathematics;
 using Halvex.Meshes;
 using Halvex.Rendering;
+using Kestrune.Runtime.Discovery;
 
 namespace Kestrune.Runtime.Rendering;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Halvex.Graphics;
 using Halvex.Rendering;
 using Kestrune.Runtime.Cpu;
+using Kestrune.Runtime.Discovery;
 using Kestrune.Runtime.Lighting;
 using Quor.Graph;
 using Quor.Pipeline;
@@ -148,8 +149,7 @@ public sealed partial class StencilShadowRenderPass
 
         // What the volume shader reads for this light.
         BindVolumeBuffers(cmd, data, context);
-        data.Globals.Commands = cmd;
-        data.Light.SetGlobals(data.Globals);
+        data.Light.SetGlobals(cmd);
         if (data.SelfShadows)
         {
             cmd.SetGlobalVector(CancellationLightId, data.Light.Vector);
@@ -193,8 +193,6 @@ public sealed partial class StencilShadowRenderPass
         {
             DrawDebugVolumes(cmd, data);
         }
-
-        data.Globals.Commands = null;
     }
 
     /// <summary>Counts, self-shadow-clears and folds every group of a range of fold groups.</summary>
@@ -305,7 +303,7 @@ public sealed partial class StencilShadowRenderPass
         for (var i = 0; i < data.CpuPackets.Count; i++)
         {
             var packet = data.CpuPackets[i];
-            packet.Light.SetGlobals(data.Globals);
+            packet.Light.SetGlobals(cmd);
             DrawCpuVolume(cmd, packet, data.VolumeMaterial, DebugCpuPass);
         }
     }
@@ -422,8 +420,5 @@ public sealed partial class StencilShadowRenderPass
 
         /// <summary>MSAA samples per pixel of the camera target.</summary>
         public int TargetSamplesPerPixel { get; set; } = 1;
-
-        /// <summary>Writes the light's globals into the command list being executed.</summary>
-        public CommandListShaderGlobals Globals { get; } = new();
     }
 }

@@ -1,6 +1,7 @@
 using Halvex.Core;
 using Halvex.Diagnostics;
 using Halvex.Graphics;
+using Kestrune.Runtime;
 using Kestrune.Runtime.Cpu;
 using Kestrune.Runtime.Diagnostics;
 using Kestrune.Runtime.Discovery;
@@ -9,7 +10,7 @@ using Kestrune.Runtime.Topology;
 using Quor.Features;
 using Quor.Pipeline;
 
-namespace Kestrune.Runtime;
+namespace Kestrune;
 
 /// <summary>
 /// The shadow system's entry point: a renderer feature that owns the settings and the shader references,

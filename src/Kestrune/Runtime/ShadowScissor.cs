@@ -1,8 +1,7 @@
 using System.Numerics;
 using Halvex.Mathematics;
-using Kestrune.Runtime.Lighting;
 
-namespace Kestrune.Runtime.Rendering;
+namespace Kestrune.Runtime;
 
 /// <summary>
 /// Screen rectangles that contain everything a shadow volume, atlas prism or per-light pass can touch, so a
@@ -60,20 +59,21 @@ public static partial class ShadowScissor
     }
 
     /// <summary>
-    /// Rectangle of a box extruded away from a positional light by its extrusion distance, cut at the shadow
-    /// distance. A light inside the box gives the whole viewport.
+    /// Rectangle of a box extruded away from a positional light at <paramref name="lightPosition"/> by
+    /// <paramref name="extrusionDistance"/>, cut at the shadow distance. A light inside the box gives the whole
+    /// viewport.
     /// </summary>
-    /// <exception cref="ArgumentException">The light is directional.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The extrusion distance is not a positive finite number, as for a
+    /// directional light.</exception>
     public static ScreenRect CalculatePositionalShadowScissor(
-        in ViewportProjection projection, in Bounds sourceBounds, in ShadowVolumeLight light, in ScreenRect viewport)
+        in ViewportProjection projection, in Bounds sourceBounds, in Vector3 lightPosition, float extrusionDistance, in ScreenRect viewport)
     {
-        if (!light.IsPositional)
+        if (!(extrusionDistance > 0f) || float.IsPositiveInfinity(extrusionDistance))
         {
-            throw new ArgumentException("A positional scissor needs a positional light.", nameof(light));
+            throw new ArgumentOutOfRangeException(nameof(extrusionDistance), extrusionDistance, "A positional scissor needs a positive finite extrusion distance.");
         }
 
-        var position = light.Position;
-        ComputePositionalShadowScissor(projection, sourceBounds, position, light.ExtrusionDistance, viewport, out var scissor);
+        ComputePositionalShadowScissor(projection, sourceBounds, lightPosition, extrusionDistance, viewport, out var scissor);
         return scissor;
     }
 

@@ -1,4 +1,4 @@
-namespace Kestrune.Runtime.Rendering;
+namespace Kestrune.Runtime;
 
 /// <summary>A projected point: clip-space x, y and w, and view depth (distance in front of the camera).</summary>
 public readonly struct ClipPoint : IEquatable<ClipPoint>

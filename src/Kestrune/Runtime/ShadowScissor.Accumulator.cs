@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Kestrune.Runtime.Rendering;
+namespace Kestrune.Runtime;
 
 public static partial class ShadowScissor
 {

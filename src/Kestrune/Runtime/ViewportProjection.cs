@@ -1,7 +1,7 @@
 using System.Numerics;
 using Halvex.Mathematics;
 
-namespace Kestrune.Runtime.Rendering;
+namespace Kestrune.Runtime;
 
 /// <summary>
 /// The rows of a camera's view-projection that screen rectangles need: clip x, y and w, plus view depth for

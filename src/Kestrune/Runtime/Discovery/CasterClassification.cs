@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrune.Runtime.Rendering;
+namespace Kestrune.Runtime.Discovery;
 
 /// <summary>
 /// The materials of one caster renderer folded into what its shadow needs: which surface types its triangle

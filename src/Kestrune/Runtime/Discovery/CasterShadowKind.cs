@@ -1,4 +1,4 @@
-namespace Kestrune.Runtime.Rendering;
+namespace Kestrune.Runtime.Discovery;
 
 /// <summary>How a caster casts its shadow this frame.</summary>
 public enum CasterShadowKind : byte

@@ -1,9 +1,10 @@
 using System.Text.Json;
 using Halvex.Graphics;
 using Halvex.Scenes.Serialization;
+using Kestrune.Runtime;
 using Quor.Assets;
 
-namespace Kestrune.Runtime;
+namespace Kestrune;
 
 /// <summary>
 /// How the feature is stored in a renderer asset: its settings record (fields in declaration order,
