@@ -9,6 +9,7 @@ using Kestrune.Runtime.Rendering;
 using Kestrune.Runtime.Topology;
 using Quor.Features;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune;
 

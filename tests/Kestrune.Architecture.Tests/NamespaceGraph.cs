@@ -10,7 +10,7 @@ public sealed class NamespaceGraph
 {
     static readonly Lazy<NamespaceGraph> s_product = new(() => Load(
         typeof(Halvex.Core.HalvexObject).Assembly,
-        typeof(Quor.Pipeline.QuorPipeline).Assembly,
+        typeof(Quor.Rendering.QuorPipeline).Assembly,
         typeof(Kestrune.StencilShadowRendererFeature).Assembly,
         typeof(Kestrune.Showcase.Program).Assembly));
 

@@ -4,6 +4,7 @@ using Halvex.Scenes;
 using Kestrune.Benchmarks.Scenes;
 using Kestrune.Showcase.App;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Benchmarks.Frames;
 

@@ -6,6 +6,7 @@ using Halvex.Runtime;
 using Halvex.Scenes;
 using Kestrune.Showcase.App;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Benchmarks.Frames;
 

@@ -16,6 +16,7 @@ using Kestrune.Showcase.Cli;
 using Kestrune.Showcase.Showcase;
 using Quor.Assets;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.App;
 

@@ -10,6 +10,7 @@ using Kestrune.Runtime.Rendering;
 using Kestrune.Runtime.Rendering.Verification;
 using Kestrune.Showcase.App;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.Cli;
 

@@ -44,8 +44,12 @@ public sealed class LightGatherer : IDisposable
     private GraphicsBuffer? lightBuffer;
     private GraphicsBuffer? clusterBuffer;
 
-    /// <summary>Fills the frame's light data for a camera.</summary>
-    public void Gather(Camera camera, SceneCuller culler, PipelineAsset asset, LightData data, RenderingMode mode = RenderingMode.Forward)
+    /// <summary>
+    /// Fills the frame's light data for a camera, keeping at most <paramref name="maxAdditionalLights"/> additional
+    /// lights (the pipeline asset's limit) and shading them per vertex when the asset asks for it on a forward path.
+    /// </summary>
+    public void Gather(
+        Camera camera, SceneCuller culler, int maxAdditionalLights, bool additionalLightsPerVertex, LightData data, RenderingMode mode = RenderingMode.Forward)
     {
         var list = data.Mutable;
         list.Clear();
@@ -89,9 +93,9 @@ public sealed class LightGatherer : IDisposable
 
         data.MainLightIndex = directional > 0 ? 0 : -1;
         var additional = list.Count - (directional > 0 ? 1 : 0);
-        data.AdditionalLightsCount = Math.Min(additional, Math.Min(asset.MaxAdditionalLights, MaxAdditionalLights));
+        data.AdditionalLightsCount = Math.Min(additional, Math.Min(maxAdditionalLights, MaxAdditionalLights));
         // The G-buffer paths light every pixel from the G-buffer: there is no vertex stage to light in.
-        data.ShadeAdditionalLightsPerVertex = asset.AdditionalLightsPerVertex && mode is RenderingMode.Forward or RenderingMode.ForwardPlus;
+        data.ShadeAdditionalLightsPerVertex = additionalLightsPerVertex && mode is RenderingMode.Forward or RenderingMode.ForwardPlus;
     }
 
     /// <summary>Sets the lighting globals and uploads the light buffer and clusters for the camera.</summary>

@@ -1,3 +1,4 @@
+using Quor.Culling;
 using Quor.Pipeline;
 
 namespace Quor.Passes;
@@ -17,16 +18,16 @@ internal sealed class BuiltinPasses : IDisposable
     private bool copyDepthEnabled;
     private bool prepass;
 
-    public BuiltinPasses(QuorRenderer renderer)
+    public BuiltinPasses(SceneCuller culler)
     {
         clear = new ClearTargetsPass();
-        depthPrepass = new DepthPrepass(renderer);
-        gbuffer = new GBufferPass(renderer);
+        depthPrepass = new DepthPrepass(culler);
+        gbuffer = new GBufferPass(culler);
         copyDepth = new CopyDepthPass();
-        deferredLighting = new DeferredLightingPass(renderer);
-        opaques = new DrawObjectsPass(renderer, "Draw Opaques", opaque: true);
+        deferredLighting = new DeferredLightingPass();
+        opaques = new DrawObjectsPass(culler, "Draw Opaques", opaque: true);
         background = new BackgroundPass();
-        transparents = new DrawObjectsPass(renderer, "Draw Transparents", opaque: false);
+        transparents = new DrawObjectsPass(culler, "Draw Transparents", opaque: false);
     }
 
     private bool depthBeforeOpaques;

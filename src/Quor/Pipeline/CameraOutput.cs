@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvex.Graphics;
 using Halvex.Mathematics;
+using Quor.Rendering;
 
 namespace Quor.Pipeline;
 
@@ -22,7 +23,7 @@ internal sealed class CameraOutput : IDisposable
     // Sets no camera drew with for this many device frames are released (a window resized, a camera gone).
     private const int KeepUnusedFrames = 3;
 
-    private readonly Passes.PassMaterial blit = new(BlitShaderName, "Quor Blit");
+    private readonly PassMaterial blit = new(BlitShaderName, "Quor Blit");
     private readonly Dictionary<RenderTextureDesc, CameraTargets> sets = new();
     private readonly List<RenderTextureDesc> unused = new(4);
     private readonly List<(RenderTexture? Target, long Serial)> lastShown = new(4);
@@ -114,7 +115,6 @@ internal sealed class CameraOutput : IDisposable
         set.PresentedViewport = viewport;
         set.PresentedSerial = serial;
         Remember(finalTarget, serial);
-        QuorPipeline.LastDisplay = display;
         return display;
     }
 

@@ -3,6 +3,7 @@ using Halvex.Graphics;
 using Kestrune.Runtime;
 using Quor.Features;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Tests.Feature;
 

@@ -9,6 +9,7 @@ using Kestrune.Tests.Runtime.Rendering;
 using Quor.Culling;
 using Quor.Lighting;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Tests.Lighting;
 
@@ -277,7 +278,7 @@ public sealed class ShadowLightSelectionTests : SceneTestBase
             culler.Cull(camera);
             using var gatherer = new LightGatherer();
             var data = new LightData();
-            gatherer.Gather(camera, culler, asset, data);
+            gatherer.Gather(camera, culler, asset.MaxAdditionalLights, asset.AdditionalLightsPerVertex, data);
             var settings = new StencilShadowSettings();
             var distance = ShadowLightSelection.MaxShadowDistance(camera);
             var projection = new ViewportProjection(camera.ProjectionMatrix, camera.WorldToCameraMatrix, camera.NearClipPlane, distance);

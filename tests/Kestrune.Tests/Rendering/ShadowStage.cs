@@ -11,6 +11,7 @@ using Kestrune.Runtime;
 using Kestrune.Runtime.Rendering;
 using Kestrune.Runtime.Rendering.Verification;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Tests.Rendering;
 

@@ -1,7 +1,7 @@
 using Halvex.Core;
 using Halvex.Graphics;
 
-namespace Quor.Passes;
+namespace Quor.Pipeline;
 
 /// <summary>
 /// A material of one of the pipeline's own shaders, made on first use (shaders load after the renderer is

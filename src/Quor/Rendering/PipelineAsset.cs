@@ -1,6 +1,7 @@
 using Halvex.Core;
+using Quor.Pipeline;
 
-namespace Quor.Pipeline;
+namespace Quor.Rendering;
 
 /// <summary>
 /// The render pipeline's settings: its renderers, shadow options and light limits. The current asset can

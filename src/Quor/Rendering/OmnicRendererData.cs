@@ -1,6 +1,7 @@
 using Halvex.Graphics;
+using Quor.Pipeline;
 
-namespace Quor.Pipeline;
+namespace Quor.Rendering;
 
 /// <summary>The standard renderer ("Omnic Renderer"): forward, forward+, deferred or deferred+.</summary>
 public class OmnicRendererData : RendererData

@@ -6,8 +6,9 @@ using Quor.Culling;
 using Quor.Graph;
 using Quor.Lighting;
 using Quor.Passes;
+using Quor.Pipeline;
 
-namespace Quor.Pipeline;
+namespace Quor.Rendering;
 
 /// <summary>
 /// Draws cameras for one renderer asset: culls, gathers lights, asks the features for their passes,
@@ -31,8 +32,7 @@ public sealed class QuorRenderer : IDisposable
         Data = data;
         Asset = asset;
         graph = new RenderGraph($"{data.Name} Graph");
-        builtins = new BuiltinPasses(this);
-        frameData.Renderer = this;
+        builtins = new BuiltinPasses(culler);
     }
 
     public RendererData Data { get; }
@@ -97,7 +97,7 @@ public sealed class QuorRenderer : IDisposable
         }
 
         culler.Cull(camera);
-        lights.Gather(camera, culler, Asset, frameData.Lights, RenderingMode);
+        lights.Gather(camera, culler, Asset.MaxAdditionalLights, Asset.AdditionalLightsPerVertex, frameData.Lights, RenderingMode);
         SetupShadowData(camera);
         var output = QuorPipeline.Output;
         var targets = output.Acquire(frameData.Camera.TargetDescriptor);
@@ -133,7 +133,7 @@ public sealed class QuorRenderer : IDisposable
         }
 
         graph.EndRecordingAndExecute(cmd, device);
-        output.Present(cmd, device, targets, finalTarget, viewport);
+        QuorPipeline.LastDisplay = output.Present(cmd, device, targets, finalTarget, viewport);
         if (standalone)
         {
             var gui = QuorPipeline.GuiRenderer;

@@ -1,6 +1,7 @@
 using Halvex.Core;
+using Quor.Pipeline;
 
-namespace Quor.Pipeline;
+namespace Quor.Rendering;
 
 /// <summary>
 /// A renderer asset: how a renderer draws and which features it carries. Read from a JSON file under

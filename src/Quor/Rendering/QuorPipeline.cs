@@ -1,7 +1,8 @@
 using Halvex.Graphics;
 using Halvex.Rendering;
+using Quor.Pipeline;
 
-namespace Quor.Pipeline;
+namespace Quor.Rendering;
 
 /// <summary>
 /// Renders every enabled base camera each frame with the renderer its camera selects in the current

@@ -1,6 +1,7 @@
 using Halvex.Core;
+using Quor.Pipeline;
 
-namespace Quor.Pipeline;
+namespace Quor.Rendering;
 
 /// <summary>
 /// A plug-in of a renderer, listed in a renderer asset. The renderer calls <see cref="Create"/> once when
