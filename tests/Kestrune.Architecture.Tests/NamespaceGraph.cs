@@ -33,12 +33,13 @@ public sealed class NamespaceGraph
             foreach (var dependency in type.Dependencies)
             {
                 var target = dependency.Target;
+                // A method's type parameter is named after the method that declares it, which the loader does not
+                // always resolve to the right method; it is no dependency on another namespace anyway.
+                if (target is ArchUnitNET.Domain.GenericParameter) continue;
                 if (target.Assembly is null || target.Namespace is null || !names.Contains(target.Assembly.Name.Split(',')[0])) continue;
                 string to = target.Namespace.FullName;
                 if (to == from || to.Length == 0) continue;
                 targets.TryAdd(to, $"{type.FullName} -> {target.FullName}");
-                if (Environment.GetEnvironmentVariable("ARCH_DUMP") is { } dump)
-                    File.AppendAllText(dump, $"{from}\t{to}\t{type.FullName}\t{target.FullName}\n");
             }
         }
         return graph;

@@ -1,3 +1,4 @@
+using Halvex.Engine;
 using Halvex.Graphics;
 using Halvex.Platform;
 using Halvex.Scenes;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Halvex.Engine;
 using Halvex.Graphics;
 using Halvex.Gui;
 using Halvex.Platform;

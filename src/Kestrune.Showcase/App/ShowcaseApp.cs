@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvex.Assets;
+using Halvex.Engine;
 using Halvex.Graphics;
 using Halvex.Gui;
 using Halvex.Import;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using Halvex.Engine;
 using Halvex.Graphics;
 using Halvex.Platform;
 using Halvex.Rendering;

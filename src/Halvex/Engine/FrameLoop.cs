@@ -4,11 +4,12 @@ using Halvex.Graphics;
 using Halvex.Gui;
 using Halvex.Input;
 using Halvex.Physics;
+using Halvex.Platform;
 using Halvex.Runtime;
 using Halvex.Scenes;
 using SDL;
 
-namespace Halvex.Platform;
+namespace Halvex.Engine;
 
 /// <summary>
 /// The engine's frame: window events to input, time, fixed physics steps, behaviours, rendering, readbacks,
