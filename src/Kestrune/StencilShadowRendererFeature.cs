@@ -27,11 +27,6 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     public const string MissingShadersMessage = "Kestrune is waiting for its volume and composite shaders to import.";
     public const string EmptyLocalTransmittanceName = "Stencil Shadow Empty Local Transmittance";
 
-    // Resolved once: the host's screen-space-shadows feature, found by its full name in the assembly that
-    // defines the standard renderer data, so the plug-in does not depend on the type at compile time.
-    internal static readonly Type? ScreenSpaceShadowsType =
-        typeof(OmnicRendererData).Assembly.GetType("Quor.Features.ScreenSpaceShadowsFeature");
-
     /// <summary>How shaders are found by name; tests swap it to simulate shaders that have not imported.</summary>
     internal static Func<string, Shader?> FindShaderByName { get; set; } = Shader.Find;
 
@@ -130,14 +125,14 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     /// <summary>True when the renderer data lists an active screen-space-shadows feature.</summary>
     internal static bool HasActiveScreenSpaceShadows(RendererData? rendererData)
     {
-        if (ScreenSpaceShadowsType is null || rendererData is null)
+        if (rendererData is null)
         {
             return false;
         }
 
         foreach (var feature in rendererData.Features)
         {
-            if (feature is not null && feature.IsActive && ScreenSpaceShadowsType.IsInstanceOfType(feature))
+            if (feature is ScreenSpaceShadowsFeature && feature.IsActive)
             {
                 return true;
             }

@@ -6,9 +6,9 @@ namespace Halvex.Graphics;
 /// </summary>
 public static class MaterialSurfaces
 {
-    public const int OpaqueQueue = 2000;
-    public const int AlphaTestQueue = 2450;
-    public const int TransparentQueue = 3000;
+    public const int OpaqueQueue = RenderQueues.Geometry;
+    public const int AlphaTestQueue = RenderQueues.AlphaTest;
+    public const int TransparentQueue = RenderQueues.Transparent;
 
     /// <summary>Blended, no depth writes, drawn after opaques.</summary>
     public static void MakeTransparent(Material material)

@@ -71,7 +71,7 @@ public sealed class BackendLifecycleTests : SceneTestBase
     {
         var harness = new BackendHarness();
         var cube = CreateMeshRenderer("cube", new Vector3(0f, 1f, 0f));
-        var chain = new BentChain(Scene, "chain");
+        var chain = SkinnedChain.Tube(Scene, "chain");
         harness.Run(BackendHarness.Sun, BackendHarness.Lamp);
         var meshes = harness.Backend.DrawPackets.Select(p => p.Mesh).ToList();
         Assert.Equal(4, meshes.Count);

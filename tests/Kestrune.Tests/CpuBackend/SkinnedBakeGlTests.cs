@@ -23,7 +23,7 @@ public sealed class SkinnedBakeGlTests(GlFixture gl)
         var harness = new BackendHarness();
         try
         {
-            var chain = new BentChain(scene, "bent chain");
+            var chain = SkinnedChain.Tube(scene, "bent chain");
             var renderer = chain.Renderer;
             chain.Bend(0.2f);
             harness.Run(BackendHarness.Sun);
@@ -44,10 +44,10 @@ public sealed class SkinnedBakeGlTests(GlFixture gl)
 
             var pairs = packet.Mesh.Positions;
             var extrusion = packet.Mesh.UV0;
-            Assert.Equal(2 * BentChain.VertexCount, pairs.Length);
+            Assert.Equal(2 * SkinnedChain.TubeVertexCount, pairs.Length);
             var worst = 0f;
             var moved = 0f;
-            for (var v = 0; v < BentChain.VertexCount; v++)
+            for (var v = 0; v < SkinnedChain.TubeVertexCount; v++)
             {
                 var at = (v * stride) + position.Offset;
                 var gpu = new Vector3(

@@ -27,7 +27,7 @@ public sealed class SkinnedCasterTests : SceneTestBase
     public void A_skinned_mesh_in_another_format_is_skipped_with_one_warning_and_a_static_one_is_not(VertexAttribute attribute, VertexAttributeFormat format)
     {
         using var harness = new BackendHarness();
-        var chain = new BentChain(Scene, "packed chain");
+        var chain = SkinnedChain.Tube(Scene, "packed chain");
         if (attribute == VertexAttribute.Tangent)
         {
             chain.Mesh.SetTangents(new Vector4[chain.Mesh.VertexCount]);
@@ -35,7 +35,7 @@ public sealed class SkinnedCasterTests : SceneTestBase
 
         chain.Mesh.SetAttributeFormat(attribute, format);
         var rigid = CreateMeshRenderer("rigid", new Vector3(3f, 1f, 0f), chain.Mesh);
-        var other = new BentChain(Scene, "plain chain");
+        var other = SkinnedChain.Tube(Scene, "plain chain");
         using var log = new LogCapture();
 
         for (var frame = 0; frame < 3; frame++)
@@ -56,7 +56,7 @@ public sealed class SkinnedCasterTests : SceneTestBase
     public void A_skinned_mesh_whose_vertex_count_changed_is_skipped_with_one_warning()
     {
         using var harness = new BackendHarness();
-        var chain = new BentChain(Scene, "growing chain");
+        var chain = SkinnedChain.Tube(Scene, "growing chain");
         chain.Bend();
         harness.Run(BackendHarness.Sun);
         Assert.NotNull(harness.PacketOf(chain.Renderer, BackendHarness.Sun));
@@ -83,7 +83,7 @@ public sealed class SkinnedCasterTests : SceneTestBase
     public void Warnings_follow_the_diagnostics_switch_and_the_caster_is_skipped_either_way(bool diagnostics)
     {
         using var harness = new BackendHarness(diagnostics);
-        var chain = new BentChain(Scene, "half chain");
+        var chain = SkinnedChain.Tube(Scene, "half chain");
         chain.Mesh.SetAttributeFormat(VertexAttribute.Position, VertexAttributeFormat.Float16);
         using var log = new LogCapture();
 
@@ -98,7 +98,7 @@ public sealed class SkinnedCasterTests : SceneTestBase
     public void A_skinned_renderer_given_another_mesh_casts_nothing_until_its_new_record()
     {
         using var harness = new BackendHarness();
-        var chain = new BentChain(Scene, "swapped chain");
+        var chain = SkinnedChain.Tube(Scene, "swapped chain");
         harness.Run(BackendHarness.Sun);
         var record = harness.RecordOf(chain.Renderer);
 
@@ -119,7 +119,7 @@ public sealed class SkinnedCasterTests : SceneTestBase
     [Fact]
     public void A_skinned_mesh_in_the_supported_layout_bakes()
     {
-        var chain = new BentChain(Scene, "plain");
+        var chain = SkinnedChain.Tube(Scene, "plain");
         Assert.True(CpuShadowVolumeBackend.SupportsCpuSkinning(chain.Mesh));
         chain.Mesh.SetTangents(new Vector4[chain.Mesh.VertexCount]);
         Assert.True(CpuShadowVolumeBackend.SupportsCpuSkinning(chain.Mesh));

@@ -174,14 +174,14 @@ public sealed class VolumeCachingTests : SceneTestBase
     [Fact]
     public void Bake_happens_once_per_frame_for_all_lights_and_a_pose_at_rest_is_not_rebuilt()
     {
-        var chain = new BentChain(Scene, "chain");
+        var chain = SkinnedChain.Tube(Scene, "chain");
         chain.Bend(0.5f);
         var bakes = new ProfilerMarker("Kestrune/CPU Bake");
 
         harness.Run(BackendHarness.Sun, BackendHarness.Lamp);
         var sun = harness.Packet(chain.Renderer, BackendHarness.Sun);
         var positions = sun.Mesh.Positions.ToArray();
-        Assert.Equal(2 * BentChain.VertexCount, positions.Length);
+        Assert.Equal(2 * SkinnedChain.TubeVertexCount, positions.Length);
 
         // The same pose next frame is baked again but not rebuilt.
         Profiler.EndFrame();

@@ -33,7 +33,7 @@ public sealed class VolumeUploadGlTests(GlFixture gl)
         try
         {
             var skinned = change is "new skinned pose" or "volume outgrows its index buffer";
-            var chain = skinned ? new BentChain(scene, "chain") : null;
+            var chain = skinned ? SkinnedChain.Tube(scene, "chain") : null;
             var renderer = chain is null ? (Renderer)CreateCube(scene) : chain.Renderer;
             var light = change switch
             {

@@ -5,15 +5,16 @@ using Halvex.Meshes;
 using Halvex.Rendering;
 using Halvex.Scenes;
 
-namespace Halvex.Tests.Skinning;
+namespace Halvex.Testing;
 
 /// <summary>
 /// A square tube along +Y (rings every 0.5 from 0 to 3, capped) skinned to a chain of three bones at heights
 /// 0, 1 and 2, plus a loose unweighted quad beside its foot. Ring weights: bone 0 up to 0.5, an even 0.5/0.5
 /// split at the joints (1 and 2), bone 1 at 1.5, a three-bone blend at 2.5 and bone 2 at the top.
-/// The renderer sits under a moved, turned and unevenly scaled parent, so renderer-local space matters.
+/// The renderer sits under a moved, turned and unevenly scaled parent, so a bake that got renderer-local space
+/// or the renderer's scale wrong shows.
 /// </summary>
-internal sealed class SkinnedChain : IDisposable
+public sealed class SkinnedChain : IDisposable
 {
     public const int RingCount = 7;
     public const int TubeVertexCount = RingCount * 4;
@@ -24,13 +25,21 @@ internal sealed class SkinnedChain : IDisposable
     public const int HalfHalfVertex = 2 * 4;
 
     private readonly Scene scene;
+    private readonly bool ownsScene;
     private readonly Vector3[][] bindInBone;
 
+    /// <summary>The whole chain with tangents and UVs as asked, in a scene of its own that disposal unloads.</summary>
     public SkinnedChain(string name, bool tangents = true, bool uvs = true)
+        : this(SceneManager.CreateScene("skinning " + name), ownsScene: true, name, new Vector3(0.4f, -1.3f, 0.2f), tangents, uvs, looseQuad: true)
     {
-        scene = SceneManager.CreateScene("skinning " + name);
+    }
+
+    private SkinnedChain(Scene scene, bool ownsScene, string name, Vector3 holderPosition, bool tangents, bool uvs, bool looseQuad)
+    {
+        this.scene = scene;
+        this.ownsScene = ownsScene;
         Holder = new GameObject(name + " holder", scene);
-        Holder.Transform.LocalPosition = new Vector3(0.4f, -1.3f, 0.2f);
+        Holder.Transform.LocalPosition = holderPosition;
         Holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f);
         Holder.Transform.LocalScale = new Vector3(1.1f, 0.9f, 1.2f);
         var body = new GameObject(name, scene);
@@ -48,7 +57,7 @@ internal sealed class SkinnedChain : IDisposable
             parent = bone.Transform;
         }
 
-        Mesh = BuildMesh(name, tangents, uvs);
+        Mesh = BuildMesh(name, tangents, uvs, looseQuad);
 
         // Bind pose: whatever maps mesh space into each bone's space now, so the rest pose skins to itself.
         var bindPoses = new Matrix4x4[3];
@@ -75,6 +84,13 @@ internal sealed class SkinnedChain : IDisposable
 
         BindPositions = positions.ToArray();
     }
+
+    /// <summary>
+    /// The bare tube (positions, normals and weights only, no loose quad) standing 1.3 above the origin, in a scene
+    /// the caller owns; disposal then only destroys the mesh.
+    /// </summary>
+    public static SkinnedChain Tube(Scene scene, string name) =>
+        new(scene, ownsScene: false, name, new Vector3(0.4f, 1.3f, 0.2f), tangents: false, uvs: false, looseQuad: false);
 
     public GameObject Holder { get; }
 
@@ -127,10 +143,13 @@ internal sealed class SkinnedChain : IDisposable
     public void Dispose()
     {
         HalvexObject.DestroyImmediate(Mesh);
-        SceneManager.UnloadScene(scene);
+        if (ownsScene)
+        {
+            SceneManager.UnloadScene(scene);
+        }
     }
 
-    private static Mesh BuildMesh(string name, bool withTangents, bool withUvs)
+    private static Mesh BuildMesh(string name, bool withTangents, bool withUvs, bool looseQuad)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -163,7 +182,8 @@ internal sealed class SkinnedChain : IDisposable
         }
 
         // The loose quad has no weights: it must keep its bind pose whatever the bones do.
-        foreach (var p in new[] { new Vector3(1f, 0f, -0.5f), new Vector3(1f, 0f, 0.5f), new Vector3(2f, 0f, 0.5f), new Vector3(2f, 0f, -0.5f) })
+        Vector3[] loose = looseQuad ? [new(1f, 0f, -0.5f), new(1f, 0f, 0.5f), new(2f, 0f, 0.5f), new(2f, 0f, -0.5f)] : [];
+        foreach (var p in loose)
         {
             positions.Add(p);
             normals.Add(Vector3.UnitY);
@@ -172,6 +192,7 @@ internal sealed class SkinnedChain : IDisposable
             counts.Add(0);
         }
 
+        // Outward faces wind clockwise seen from outside: (b - a) x (c - a) points away from the axis.
         var indices = new List<int>();
         for (var r = 0; r + 1 < RingCount; r++)
         {
@@ -185,7 +206,10 @@ internal sealed class SkinnedChain : IDisposable
         indices.AddRange([0, 1, 2, 0, 2, 3]);
         var top = (RingCount - 1) * 4;
         indices.AddRange([top, top + 3, top + 2, top, top + 2, top + 1]);
-        indices.AddRange([LooseFirst, LooseFirst + 1, LooseFirst + 2, LooseFirst, LooseFirst + 2, LooseFirst + 3]);
+        if (looseQuad)
+        {
+            indices.AddRange([LooseFirst, LooseFirst + 1, LooseFirst + 2, LooseFirst, LooseFirst + 2, LooseFirst + 3]);
+        }
 
         var mesh = new Mesh(name + " mesh");
         mesh.SetPositions(positions.ToArray());
