@@ -205,43 +205,33 @@ public sealed class StencilShadowRendererFeature : RendererFeature
 
         warnedMissingShaders = false;
 
-        // 1. The two materials.
+        // Each service is handed the ones built before it, so they are built in this order and disposed in reverse.
         volumeMaterial = CreateEngineMaterial(volume, "Stencil Shadow Volume");
         compositeMaterial = CreateEngineMaterial(composite, "Stencil Shadow Composite");
 
-        // 2. The empty local transmittance and its handle.
+        // Bound wherever a caster has no local transmittance, so the composite shader always has an array to read.
         emptyLocalTransmittance = CreateEmptyLocalTransmittance();
         emptyLocalTransmittanceHandle = emptyLocalTransmittance;
 
-        // 3. The warn-once sink every service shares.
+        // One warn-once sink, so a condition reported by one service is not reported again by another.
         diagnostics = new StencilShadowDiagnostics(Settings.Diagnostics);
 
-        // 4. The caster registry.
         registry = new ShadowCasterRegistry(Settings.CasterLayerMask, Settings.DiscoveryRefreshInterval, diagnostics);
 
-        // 5. The topology provider over the serialized cache (absent: topologies are built at run time).
+        // Without a serialized cache the provider builds topologies at run time.
         topologyProvider = new ShadowVolumeTopologyProvider(ShadowVolumeTopologyCacheFile.LoadResource(), diagnostics);
 
-        // 6. The CPU backend.
         cpuBackend = new CpuShadowVolumeBackend(topologyProvider, diagnostics, Settings.CasterLayerMask, Settings.TopologyWeldTolerance);
 
-        // 7-9: the compute availability test, the GPU backend and its compute pass join here.
-
-        // 10. The caster surface classifier.
         classifier = new ShadowCasterSurfaceClassifier();
 
-        // 11-13: the atlas shader, the receiver feedback and the two caster atlases join here.
-
-        // 14. The union-fold grouping.
         unionFoldGrouping = new UnionFoldGrouping();
 
-        // 15. The LOD cancellation proxies.
         meshLodProxies = new MeshLodCancellationProxies(topologyProvider, Settings.TopologyWeldTolerance);
 
-        // 16. The caster selection.
         selection = new TransparentCasterSelection(Settings, classifier, this);
 
-        // 17. The render pass joins last; until it exists the runtime is not ready and no pass is added.
+        // The pass comes last: until it exists the runtime is not ready and no pass is added.
         renderPass = new StencilShadowRenderPass(
             this, Settings, registry, cpuBackend, selection, unionFoldGrouping, volumeMaterial, compositeMaterial, meshLodProxies, publishStats ??= UpdateDebugStats)
         {
@@ -256,13 +246,13 @@ public sealed class StencilShadowRendererFeature : RendererFeature
             return;
         }
 
-        // 2. The renderer's options; a renderer that is not the host's standard one gets no pass.
+        // A renderer that is not the host's standard one gets no pass.
         if (!TryGetRendererOptions(out var options) || renderPass is not StencilShadowRenderPass pass)
         {
             return;
         }
 
-        // 3. The pass decides shadows, path and inputs for this camera.
+        // The pass decides shadows, path and inputs for this camera.
         var camera = frameData.Camera;
         pass.ConfigureCameraInput(
             camera.Camera,
@@ -273,7 +263,6 @@ public sealed class StencilShadowRendererFeature : RendererFeature
             options.TransparentReceiveShadows,
             options.ScreenSpaceShadows);
 
-        // 4. Enqueue it (the lighting path's restore pass joins here).
         renderer.EnqueuePass(pass);
     }
 

@@ -43,7 +43,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     internal const string LightingUnavailableMessage = "Kestrune uses Overlay shadows for this camera: this build has no Quor Lighting path.";
     internal const string AtlasWithoutDepthMessage = "Kestrune cannot read scene depth for this camera, so Textured transparent casters use uniform opacity and alpha-clipped casters cast solid shadows. Tile-only renderers cannot provide scene depth.";
 
-    // The lighting half joins here; until then Quor Lighting cameras are drawn with Overlay shadows.
+    // This build has no lighting path: Quor Lighting cameras are drawn with Overlay shadows.
     private const bool LightingPathAvailable = false;
 
     private static readonly ProfilerMarker RecordMarker = new("Kestrune/Record");
@@ -335,7 +335,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         var cameraData = frameData.Camera;
         var camera = cameraData.Camera;
 
-        // 1-2. The casters of this camera: the capture made while configuring, unless the scene was rescanned.
+        // The casters of this camera: the capture made while configuring, unless the scene was rescanned since.
         var refreshed = registry.RefreshIfNeeded(Time.UnscaledTime);
         if (refreshed)
         {
@@ -357,10 +357,10 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         capturePending = false;
         classificationPending = false;
 
-        // 3. Nothing of an earlier frame's selection carries over.
+        // Nothing of an earlier frame's selection carries over.
         selection.Reset();
 
-        // Gate A: a camera that gets shadows, drawing into a target with stencil bits.
+        // Only a camera that gets shadows, drawing into a target with stencil bits.
         if (!ShouldRenderCamera(camera, cameraData.RenderType, cameraData.XrEnabled))
         {
             SkipCamera(records);
@@ -374,7 +374,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
             return;
         }
 
-        // Gate B: a usable stencil layout.
+        // The counter and union bits need a usable stencil layout.
         if (!settings.HasValidStencilMask)
         {
             WarnOnce(ref warnedInvalidStencilMask, InvalidStencilMaskMessage, feature);
@@ -382,7 +382,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
             return;
         }
 
-        // Gate C: deferred lighting keeps the stencil bits above 0x0F.
+        // Deferred lighting keeps the stencil bits above 0x0F.
         if (DeferredRenderer && !settings.StencilMaskFitsDeferred)
         {
             WarnOnce(ref warnedDeferredStencilMask, DeferredStencilMaskMessage, feature);
@@ -390,7 +390,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
             return;
         }
 
-        // Gate D: main-light shadows and a main directional light.
+        // Volumes are extruded from the main directional light, and only when main-light shadows are on.
         var shadowsSupported = frameData.Shadows.SupportsMainLightShadows;
         if (!shadowsSupported || !ShadowLightSelection.TryGetMainLight(frameData.Lights, out var mainLight))
         {
