@@ -12,7 +12,10 @@ public static class Layering
         ["Halvex.Diagnostics", "Halvex.Runtime", "Halvex.Jobs", "Halvex.Input"],
         // The window and its GL context sit below the device that draws into them.
         ["Halvex.Platform"],
-        ["Halvex.Meshes", "Halvex.Graphics"],
+        // The device, its resources and command lists; a mesh reaches the device only as something drawable.
+        ["Halvex.Graphics"],
+        // Meshes keep their CPU data and upload it into graphics buffers.
+        ["Halvex.Meshes"],
         ["Halvex.Scenes", "Halvex.Rendering", "Halvex.Physics", "Halvex.Import", "Halvex.Assets", "Halvex.Gui"],
         ["Halvex.Scenes.Serialization"],
         // The frame loop drives everything below it.

@@ -6,9 +6,6 @@ namespace Kestrune.Architecture.Tests;
 /// </summary>
 public sealed class NamespaceLayeringTests
 {
-    // Meshes still own their GPU buffers while the command list draws a Mesh; this pair is the one loop left.
-    private static readonly string[] KnownCycle = ["Halvex.Graphics", "Halvex.Meshes"];
-
     [Theory]
     [InlineData("Halvex")]
     [InlineData("Quor")]
@@ -18,19 +15,9 @@ public sealed class NamespaceLayeringTests
         var graph = NamespaceGraph.Product;
         var found = graph.Cycles()
             .Where(c => c.All(n => InAssembly(n, assembly)))
-            .Where(c => !c.SequenceEqual(KnownCycle))
             .Select(c => $"{string.Join(" <-> ", c)}:\n    {string.Join("\n    ", graph.DescribeCycle(c))}")
             .ToList();
         Assert.True(found.Count == 0, "Namespace cycles:\n" + string.Join("\n", found));
-    }
-
-    [Fact]
-    public void The_known_engine_cycle_is_no_larger_than_the_mesh_and_device_pair()
-    {
-        var halvex = NamespaceGraph.Product.Cycles().Where(c => c.Contains("Halvex.Graphics")).ToList();
-        Assert.True(halvex.Count == 1 && halvex[0].SequenceEqual(KnownCycle),
-            "Expected the one loop between Halvex.Graphics and Halvex.Meshes (remove it from this test once it is cut), found: "
-            + string.Join("; ", halvex.Select(c => string.Join(", ", c))));
     }
 
     [Fact]
