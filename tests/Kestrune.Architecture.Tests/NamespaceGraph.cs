@@ -8,11 +8,16 @@ namespace Kestrune.Architecture.Tests;
 /// (signatures, bodies, attributes), with one example type dependency kept per edge for the failure message.</summary>
 public sealed class NamespaceGraph
 {
-    static readonly Lazy<NamespaceGraph> s_product = new(() => Load(
+    /// <summary>The engine, the pipeline, the shadow system and the app, lowest first.</summary>
+    public static readonly Assembly[] ProductAssemblies =
+    [
         typeof(Halvex.Core.HalvexObject).Assembly,
         typeof(Quor.Rendering.QuorPipeline).Assembly,
         typeof(Kestrune.StencilShadowRendererFeature).Assembly,
-        typeof(Kestrune.Showcase.Program).Assembly));
+        typeof(Kestrune.Showcase.Program).Assembly,
+    ];
+
+    static readonly Lazy<NamespaceGraph> s_product = new(() => Load(ProductAssemblies));
 
     public static NamespaceGraph Product => s_product.Value;
 

@@ -1,3 +1,7 @@
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+
 namespace Kestrune.Architecture.Tests;
 
 /// <summary>
@@ -45,6 +49,33 @@ public sealed class NamespaceLayeringTests
             .Select(e => $"{e.From} -> {e.To} ({e.Example})")
             .ToList();
         Assert.True(upward.Count == 0, "References up the assembly stack:\n" + string.Join("\n", upward));
+    }
+
+    [Theory]
+    [InlineData("Halvex", "Quor")]
+    [InlineData("Halvex", "Kestrune")]
+    [InlineData("Quor", "Kestrune")]
+    public void Lower_assemblies_do_not_name_a_higher_one_in_their_strings(string lower, string higher)
+    {
+        // A default like a shader name is a dependency too, only one the compiler cannot see.
+        var assembly = NamespaceGraph.ProductAssemblies.Single(a => a.GetName().Name == lower);
+        using var stream = File.OpenRead(assembly.Location);
+        using var pe = new PEReader(stream);
+        var metadata = pe.GetMetadataReader();
+        var naming = new List<string>();
+        var handle = metadata.GetHeapSize(HeapIndex.UserString) > 1 ? MetadataTokens.UserStringHandle(1) : default;
+        while (!handle.IsNil)
+        {
+            var text = metadata.GetUserString(handle);
+            if (text.Contains(higher, StringComparison.Ordinal))
+            {
+                naming.Add(text);
+            }
+
+            handle = metadata.GetNextHandle(handle);
+        }
+
+        Assert.True(naming.Count == 0, $"{lower} names {higher}: " + string.Join(" | ", naming));
     }
 
     [Fact]

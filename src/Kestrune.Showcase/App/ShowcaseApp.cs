@@ -179,7 +179,7 @@ public static class ShowcaseApp
     /// <summary>Registers the engine's and the plug-in's file types and loads shaders and the pipeline asset.</summary>
     public static void Boot()
     {
-        EngineSceneTypes.Register();
+        QuorSceneTypes.Register();
         Showcase.ShowcaseSceneTypes.Register();
         ShowcaseTourSceneTypes.Register();
         StencilShadowFeatureAsset.Register();

@@ -39,7 +39,7 @@ public sealed class SteadyStateAllocationTests(GlFixture gl)
         using var target = new RenderTexture(640, 360, RenderTextureFormat.RGBA8, DepthStencilFormat.D24S8, "allocation test target");
         try
         {
-            EngineSceneTypes.Register();
+            QuorSceneTypes.Register();
             StencilShadowFeatureAsset.Register();
             SceneManager.NameResolver = Resources.FindScene;
             PipelineAsset.Current = PipelineAssetFile.Load("kestrune");

@@ -1,11 +1,16 @@
-namespace Halvex.Graphics;
+using Halvex.Graphics;
+
+namespace Quor.Pipeline;
 
 /// <summary>
-/// The engine's material conventions for lit surfaces: "_Surface" 0 opaque / 1 transparent, "_AlphaClip"
+/// The pipeline's material conventions for lit surfaces: "_Surface" 0 opaque / 1 transparent, "_AlphaClip"
 /// with "_Cutoff", and the blend, depth-write and cull values the lit passes read as render state.
 /// </summary>
 public static class MaterialSurfaces
 {
+    /// <summary>The shader a scene material uses when it names none.</summary>
+    public const string LitShaderName = "Quor/Lit";
+
     public const int OpaqueQueue = RenderQueues.Geometry;
     public const int AlphaTestQueue = RenderQueues.AlphaTest;
     public const int TransparentQueue = RenderQueues.Transparent;
