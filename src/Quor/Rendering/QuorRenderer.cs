@@ -17,7 +17,7 @@ namespace Quor.Rendering;
 public sealed class QuorRenderer : IDisposable
 {
     private readonly List<RenderPass> enqueued = new(16);
-    private readonly List<(double Order, RenderPass Pass)> schedule = new(32);
+    private readonly List<(PassOrder Order, RenderPass Pass)> schedule = new(32);
     private readonly FrameData frameData = new();
     private readonly SceneCuller culler = new();
     private readonly LightGatherer lights = new();
@@ -238,8 +238,8 @@ public sealed class QuorRenderer : IDisposable
         var sequence = 0;
         foreach (var pass in enqueued)
         {
-            // Enqueued passes of the same event keep their order; built-ins get .5 slots.
-            schedule.Add(((double)(int)pass.Event + sequence++ * 1e-6, pass));
+            // Enqueued passes of the same event keep their order.
+            schedule.Add((PassOrder.Enqueued(pass.Event, sequence++), pass));
         }
 
         schedule.Sort(static (a, b) => a.Order.CompareTo(b.Order));
