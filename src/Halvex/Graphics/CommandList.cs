@@ -221,6 +221,15 @@ public sealed partial class CommandList
 
     public void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(Shader.PropertyToId(name), value);
 
+    /// <summary>Sets a global vector array; like the device's, the array is kept by reference, not copied.</summary>
+    public void SetGlobalVectorArray(int id, Vector4[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ref var c = ref Add(CommandKind.SetGlobalVectorArray);
+        c.A = id;
+        c.O0 = values;
+    }
+
     public void SetGlobalColor(int id, Color value) => SetGlobalVector(id, value);
 
     public void SetGlobalColor(string name, Color value) => SetGlobalVector(Shader.PropertyToId(name), value);
@@ -777,6 +786,7 @@ internal enum CommandKind : byte
     SetGlobalFloat,
     SetGlobalInt,
     SetGlobalVector,
+    SetGlobalVectorArray,
     SetGlobalMatrix,
     SetGlobalTexture,
     SetGlobalBuffer,

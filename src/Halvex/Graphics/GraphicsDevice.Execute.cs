@@ -59,6 +59,9 @@ public sealed partial class GraphicsDevice
                 case CommandKind.SetGlobalVector:
                     globals.SetVector(c.A, c.V);
                     break;
+                case CommandKind.SetGlobalVectorArray:
+                    SetGlobalVectorArray(c.A, (Vector4[])c.O0!);
+                    break;
                 case CommandKind.SetGlobalMatrix:
                     globals.SetMatrix(c.A, c.M);
                     break;

@@ -1,4 +1,5 @@
 using Quor.Culling;
+using Quor.Lighting;
 using Quor.Pipeline;
 
 namespace Quor.Passes;
@@ -6,6 +7,7 @@ namespace Quor.Passes;
 /// <summary>The renderer's own stages, each placed right after the passes enqueued at its "before" event.</summary>
 internal sealed class BuiltinPasses : IDisposable
 {
+    private readonly LightUploadPass lightUpload;
     private readonly ClearTargetsPass clear;
     private readonly DepthPrepass depthPrepass;
     private readonly GBufferPass gbuffer;
@@ -18,8 +20,9 @@ internal sealed class BuiltinPasses : IDisposable
     private bool copyDepthEnabled;
     private bool prepass;
 
-    public BuiltinPasses(SceneCuller culler)
+    public BuiltinPasses(SceneCuller culler, LightGatherer lights)
     {
+        lightUpload = new LightUploadPass(lights);
         clear = new ClearTargetsPass();
         depthPrepass = new DepthPrepass(culler);
         gbuffer = new GBufferPass(culler);
@@ -47,7 +50,8 @@ internal sealed class BuiltinPasses : IDisposable
 
     public void AddTo(List<(PassOrder Order, RenderPass Pass)> schedule)
     {
-        schedule.Add((PassOrder.Before(RenderPassEvent.BeforeRendering), clear));
+        schedule.Add((PassOrder.Before(RenderPassEvent.BeforeRendering), lightUpload));
+        schedule.Add((PassOrder.Before(RenderPassEvent.BeforeRendering, 1), clear));
         if (prepass)
         {
             schedule.Add((PassOrder.After(RenderPassEvent.BeforeRenderingPrePasses), depthPrepass));

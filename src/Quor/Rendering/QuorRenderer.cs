@@ -32,7 +32,7 @@ public sealed class QuorRenderer : IDisposable
         Data = data;
         Asset = asset;
         graph = new RenderGraph($"{data.Name} Graph");
-        builtins = new BuiltinPasses(culler);
+        builtins = new BuiltinPasses(culler, lights);
     }
 
     public RendererData Data { get; }
@@ -120,7 +120,6 @@ public sealed class QuorRenderer : IDisposable
         try
         {
             ImportTargets(targets);
-            lights.Upload(frameData, camera);
             foreach (var (_, pass) in schedule)
             {
                 pass.RecordRenderGraph(graph, frameData);
