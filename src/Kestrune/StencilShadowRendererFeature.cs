@@ -247,7 +247,7 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         }
 
         // A renderer that is not the host's standard one gets no pass.
-        if (!TryGetRendererOptions(out var options) || renderPass is not StencilShadowRenderPass pass)
+        if (!TryGetRendererOptions(renderer.Data, out var options) || renderPass is not StencilShadowRenderPass pass)
         {
             return;
         }
@@ -288,36 +288,20 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         return texture;
     }
 
-    /// <summary>The renderer options of the first renderer asset that lists this feature (defaults otherwise).</summary>
-    internal bool TryGetRendererOptions(out RendererOptions options)
+    /// <summary>The options of the renderer drawing the camera; false for a renderer that is not the host's standard one.</summary>
+    internal static bool TryGetRendererOptions(RendererData data, out RendererOptions options)
     {
-        options = RendererOptions.Default;
-        var asset = PipelineAsset.Current;
-        if (asset is null)
+        if (data is not OmnicRendererData omnic)
         {
+            options = RendererOptions.Default;
             return false;
         }
 
-        foreach (var data in asset.Renderers)
-        {
-            if (data is null || !data.Features.Contains(this))
-            {
-                continue;
-            }
-
-            if (data is not OmnicRendererData omnic)
-            {
-                return false;
-            }
-
-            options = new RendererOptions(
-                omnic.TileOnly,
-                omnic.RenderingMode is RenderingMode.Deferred or RenderingMode.DeferredPlus,
-                omnic.TransparentReceiveShadows,
-                HasActiveScreenSpaceShadows(omnic));
-            return true;
-        }
-
+        options = new RendererOptions(
+            omnic.TileOnly,
+            omnic.RenderingMode is RenderingMode.Deferred or RenderingMode.DeferredPlus,
+            omnic.TransparentReceiveShadows,
+            HasActiveScreenSpaceShadows(omnic));
         return true;
     }
 
