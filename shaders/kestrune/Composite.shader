@@ -22,6 +22,12 @@ Properties {
     vector  _DirectionToLight = (0, 1, 0, 0)
     float   _TerminatorShadowFade = 0.2
     texture _CameraDepthTexture = white
+    texture _CasterAtlasDepth = white
+    texture _CasterAtlasCoverage = black
+    texture _CasterAtlasCoverageDepth = white
+    texture _CasterAtlasTransmittance = white
+    matrix  _TileMatrix
+    vector  _TileRect = (0, 0, 32, 0)
 }
 
 GLSL
@@ -79,6 +85,95 @@ float KestruneDistanceToCamera(vec3 world)
 
     return distance(world, hx_WorldSpaceCameraPos.xyz);
 }
+
+// ---- caster atlas tiles ----
+uniform mat4 _TileMatrix;          // world to tile space ([0, 1] in x, y and depth; homogeneous for perspective tiles)
+uniform vec4 _TileRect;            // x, y, size in texels, flags (bits 0-1 filter, bit 2 coverage)
+uniform sampler2D _CasterAtlasDepth;
+uniform sampler2D _CasterAtlasCoverage;
+uniform sampler2D _CasterAtlasCoverageDepth;
+uniform sampler2D _CasterAtlasTransmittance;
+uniform sampler2D _CameraDepthTexture;
+
+vec4 KestruneTilePoint(vec3 world)
+{
+    vec4 t = _TileMatrix * vec4(world, 1.0);
+    return vec4(t.xyz / t.w, t.w);
+}
+
+bool KestruneInTile(vec4 tile)
+{
+    return tile.w > 0.0 && all(greaterThanEqual(tile.xy, vec2(0.0))) && all(lessThanEqual(tile.xy, vec2(1.0)));
+}
+
+#ifdef HX_FRAGMENT
+// The visible surface under this fragment, from the scene depth, and its place in the tile.
+bool KestruneReceiverInTile(out vec3 world, out vec4 tile)
+{
+    float depth = texelFetch(_CameraDepthTexture, ivec2(gl_FragCoord.xy), 0).r;
+    world = vec3(0.0);
+    tile = vec4(0.0);
+    if (depth >= 1.0)
+    {
+        return false;
+    }
+
+    vec2 ndc = gl_FragCoord.xy * hx_ScreenParams.zw * 2.0 - 1.0;
+    vec4 w = hx_MatrixInvVP * vec4(ndc, depth, 1.0);
+    world = w.xyz / w.w;
+    tile = KestruneTilePoint(world);
+    return KestruneInTile(tile);
+}
+#endif
+
+ivec2 KestruneTileTexel(vec2 uv)
+{
+    float size = _TileRect.z;
+    vec2 p = clamp(floor(uv * size), vec2(0.0), vec2(size - 1.0));
+    return ivec2(_TileRect.xy + p);
+}
+
+// 1 where the tile's nearest caster surface lies between the light and the receiver. Filtered tiles with
+// coverage blend the four nearest coverage texels, each counted only where its surface is nearer the light.
+float KestruneTileOcclusion(vec4 tile)
+{
+    int filterMode = int(_TileRect.w + 0.5) & 3;
+    bool coverage = (int(_TileRect.w + 0.5) & 4) != 0;
+    float nearest = texelFetch(_CasterAtlasDepth, KestruneTileTexel(tile.xy), 0).r;
+    // A cleared texel (depth 1) holds no caster; receivers past the tile's own depth range read above 1.
+    float occlusion = nearest < 1.0 && nearest < tile.z ? 1.0 : 0.0;
+    if (filterMode == 0 || !coverage || occlusion > 0.5)
+    {
+        return occlusion;
+    }
+
+    float size = _TileRect.z;
+    vec2 p = tile.xy * size - 0.5;
+    vec2 f = fract(p);
+    vec2 base = floor(p);
+    float sum = 0.0;
+    for (int j = 0; j < 2; j++)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            vec2 q = clamp(base + vec2(i, j), vec2(0.0), vec2(size - 1.0));
+            ivec2 texel = ivec2(_TileRect.xy + q);
+            float w = (i == 0 ? 1.0 - f.x : f.x) * (j == 0 ? 1.0 - f.y : f.y);
+            float c = texelFetch(_CasterAtlasCoverage, texel, 0).r;
+            float d = texelFetch(_CasterAtlasCoverageDepth, texel, 0).r;
+            sum += d < 1.0 && d < tile.z ? w * c : 0.0;
+        }
+    }
+
+    return sum;
+}
+
+// The light a translucent tile lets through to the receiver; false where it lets all of it through.
+bool KestruneTileTransmittance(vec4 tile, out vec3 t)
+{
+    t = texelFetch(_CasterAtlasTransmittance, KestruneTileTexel(tile.xy), 0).rgb;
+    return any(lessThan(t, vec3(0.998)));
+}
 ENDGLSL
 
 GLSL vertex
@@ -103,7 +198,6 @@ Pass "CompositePass" {
     }
     Keywords _ _RECEIVER_DEPTH_FOG
     GLSL fragment
-    uniform sampler2D _CameraDepthTexture;
     layout(location = 0) out vec4 outColor;
     void main()
     {
@@ -249,7 +343,6 @@ Pass "TransmitAddPass" {
     }
     Keywords _ _RECEIVER_DEPTH_FOG
     GLSL fragment
-    uniform sampler2D _CameraDepthTexture;
     layout(location = 0) out vec4 outColor;
     void main()
     {
@@ -340,55 +433,195 @@ Pass "TransmitSurfaceAddPass" {
     ENDGLSL
 }
 
-// 9 to 13: caster atlas tiles. The atlas draws them with its prism mesh and tile globals; until the atlas
-// provides them they only hold their places, so that the counter-clearing pass keeps index 14.
+// 9 to 13: caster atlas tiles, drawn with the atlas prism (9 to 11: its back faces, so a camera inside the
+// prism still reaches every receiver in it) or with receiver surfaces (12, 13). A receiver point is looked
+// up in its tile: the tile's depth layer holds the caster surface nearest the light, so a receiver lies in
+// the caster's shadow where that surface is nearer the light than the receiver.
 Pass "TileOcclusionPass" {
-    Cull Off
+    Cull Front
     ZWrite Off
     ZTest Always
     ColorMask 0
+    DepthClamp On
+    Stencil {
+        Ref [_UnionBit]
+        ReadMask 0
+        WriteMask [_UnionBit]
+        Comp Always
+        Pass Replace
+    }
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    void main() { gl_Position = hx_MatrixVP * (hx_ObjectToWorld * vec4(inPosition, 1.0)); }
+    ENDGLSL
     GLSL fragment
-    void main() { discard; }
+    void main()
+    {
+        vec3 world;
+        vec4 tile;
+        if (!KestruneReceiverInTile(world, tile) || KestruneTileOcclusion(tile) < 0.5)
+        {
+            discard;
+        }
+    }
     ENDGLSL
 }
 
+// 10 and 11: a translucent tile's coloured shadow on receivers outside opaque shadow. 10 multiplies by the
+// light the tile lets through and marks the pixel in the counter; 11 adds back the fog share there.
 Pass "TileTransmitMultiplyPass" {
-    Cull Off
+    Cull Front
     ZWrite Off
     ZTest Always
-    ColorMask 0
+    DepthClamp On
+    Blend DstColor Zero
+    Stencil {
+        Ref 1
+        ReadMask [_OwnedStencilMask]
+        WriteMask [_CounterMask]
+        Comp Greater
+        Pass Replace
+    }
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    void main() { gl_Position = hx_MatrixVP * (hx_ObjectToWorld * vec4(inPosition, 1.0)); }
+    ENDGLSL
     GLSL fragment
-    void main() { discard; }
+    layout(location = 0) out vec4 outColor;
+    void main()
+    {
+        vec3 world;
+        vec4 tile;
+        vec3 t;
+        if (!KestruneReceiverInTile(world, tile) || !KestruneTileTransmittance(tile, t))
+        {
+            discard;
+        }
+
+        outColor = vec4(KestruneShadowMultiplier(1.0, t), 1.0);
+    }
     ENDGLSL
 }
 
 Pass "TileTransmitAddPass" {
-    Cull Off
+    Cull Front
     ZWrite Off
     ZTest Always
-    ColorMask 0
+    DepthClamp On
+    Blend One One
+    Stencil {
+        Ref 0
+        ReadMask [_CounterMask]
+        WriteMask 0
+        Comp NotEqual
+    }
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    void main() { gl_Position = hx_MatrixVP * (hx_ObjectToWorld * vec4(inPosition, 1.0)); }
+    ENDGLSL
     GLSL fragment
-    void main() { discard; }
+    layout(location = 0) out vec4 outColor;
+    void main()
+    {
+        vec3 world;
+        vec4 tile;
+        vec3 t;
+        if (!KestruneReceiverInTile(world, tile) || !KestruneTileTransmittance(tile, t))
+        {
+            discard;
+        }
+
+        float visibility = KestruneFogVisibility(KestruneDistanceToCamera(world));
+        outColor = vec4(_FogColor.rgb * (1.0 - visibility) * (vec3(1.0) - KestruneShadowMultiplier(1.0, t)), 0.0);
+    }
     ENDGLSL
 }
 
+// 12 and 13: the same on the receiver surfaces of a surface group, with their normals for the terminator.
 Pass "TileTransmitSurfaceMultiplyPass" {
     Cull Off
     ZWrite Off
-    ZTest Always
-    ColorMask 0
+    ZTest Equal
+    Blend DstColor Zero
+    Stencil {
+        Ref 1
+        ReadMask [_OwnedStencilMask]
+        WriteMask [_CounterMask]
+        Comp Greater
+        Pass Replace
+    }
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
+    out vec3 vWorldPos;
+    out vec3 vNormal;
+    void main()
+    {
+        vec4 world = hx_ObjectToWorld * vec4(inPosition, 1.0);
+        vWorldPos = world.xyz;
+        vNormal = transpose(mat3(hx_WorldToObject)) * inNormal;
+        gl_Position = hx_MatrixVP * world;
+    }
+    ENDGLSL
     GLSL fragment
-    void main() { discard; }
+    in vec3 vWorldPos;
+    in vec3 vNormal;
+    layout(location = 0) out vec4 outColor;
+    void main()
+    {
+        vec4 tile = KestruneTilePoint(vWorldPos);
+        vec3 t;
+        if (!KestruneInTile(tile) || !KestruneTileTransmittance(tile, t))
+        {
+            discard;
+        }
+
+        outColor = vec4(KestruneShadowMultiplier(KestruneTerminatorFade(vNormal), t), 1.0);
+    }
     ENDGLSL
 }
 
 Pass "TileTransmitSurfaceAddPass" {
     Cull Off
     ZWrite Off
-    ZTest Always
-    ColorMask 0
+    ZTest Equal
+    Blend One One
+    Stencil {
+        Ref 0
+        ReadMask [_CounterMask]
+        WriteMask 0
+        Comp NotEqual
+    }
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
+    out vec3 vWorldPos;
+    out vec3 vNormal;
+    void main()
+    {
+        vec4 world = hx_ObjectToWorld * vec4(inPosition, 1.0);
+        vWorldPos = world.xyz;
+        vNormal = transpose(mat3(hx_WorldToObject)) * inNormal;
+        gl_Position = hx_MatrixVP * world;
+    }
+    ENDGLSL
     GLSL fragment
-    void main() { discard; }
+    in vec3 vWorldPos;
+    in vec3 vNormal;
+    layout(location = 0) out vec4 outColor;
+    void main()
+    {
+        vec4 tile = KestruneTilePoint(vWorldPos);
+        vec3 t;
+        if (!KestruneInTile(tile) || !KestruneTileTransmittance(tile, t))
+        {
+            discard;
+        }
+
+        float visibility = KestruneFogVisibility(KestruneDistanceToCamera(vWorldPos));
+        vec3 m = KestruneShadowMultiplier(KestruneTerminatorFade(vNormal), t);
+        outColor = vec4(_FogColor.rgb * (1.0 - visibility) * (vec3(1.0) - m), 0.0);
+    }
     ENDGLSL
 }
 

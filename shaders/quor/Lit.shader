@@ -165,10 +165,39 @@ Pass "DepthOnly" {
     ENDGLSL
 }
 
+// Renders the surface's depth as a light sees it: the view and projection are the light's, and the
+// surface is pushed away from the light by _ShadowBias.x and in along its normal by _ShadowBias.y (world
+// units), from _LightPosition with _CASTING_PUNCTUAL_LIGHT_SHADOW, else along _LightDirection.
 Pass "ShadowCaster" {
     Tags LightMode=ShadowCaster
     Cull [_Cull]
     ColorMask 0
+    DepthClamp On
+    Keywords _ _CASTING_PUNCTUAL_LIGHT_SHADOW
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
+    layout(location = HX_ATTR_TEXCOORD0) in vec2 inUv;
+    uniform vec4 _ShadowBias;
+    uniform vec4 _LightDirection;
+    uniform vec4 _LightPosition;
+    out vec2 vUv;
+    void main()
+    {
+        vec3 world = (hx_ObjectToWorld * vec4(inPosition, 1.0)).xyz;
+        vec3 normal = transpose(mat3(hx_WorldToObject)) * inNormal;
+        normal = dot(normal, normal) > 1e-24 ? normalize(normal) : vec3(0.0);
+#ifdef _CASTING_PUNCTUAL_LIGHT_SHADOW
+        vec3 toLight = _LightPosition.xyz - world;
+        vec3 lightDir = dot(toLight, toLight) > 1e-24 ? normalize(toLight) : vec3(0.0);
+#else
+        vec3 lightDir = normalize(_LightDirection.xyz);
+#endif
+        world += lightDir * _ShadowBias.x + normal * _ShadowBias.y;
+        vUv = inUv;
+        gl_Position = hx_MatrixVP * vec4(world, 1.0);
+    }
+    ENDGLSL
     GLSL fragment
     in vec2 vUv;
     void main()

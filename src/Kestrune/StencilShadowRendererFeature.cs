@@ -23,12 +23,15 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     public const string VolumeShaderName = "Hidden/Kestrune/Volume";
     public const string CompositeShaderName = "Hidden/Kestrune/Composite";
     public const string CasterAtlasShaderName = "Hidden/Kestrune/CasterAtlas";
+    public const string CasterAtlasFeedbackShaderName = "AtlasFeedback";
     public const string TopologyCacheResourceName = "StencilShadowTopologyCache";
     public const string MissingShadersMessage = "Kestrune is waiting for its volume and composite shaders to import.";
     public const string EmptyLocalTransmittanceName = "Stencil Shadow Empty Local Transmittance";
 
     /// <summary>How shaders are found by name; tests swap it to simulate shaders that have not imported.</summary>
     internal static Func<string, Shader?> FindShaderByName { get; set; } = Shader.Find;
+
+    internal static Func<string, ComputeShader?> FindComputeByName { get; set; } = ComputeShader.Find;
 
     private StencilShadowSettings? settings;
     private Shader? volumeShader;
@@ -50,6 +53,10 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private UnionFoldGrouping? unionFoldGrouping;
     private MeshLodCancellationProxies? meshLodProxies;
     private TransparentCasterSelection? selection;
+    private ShadowCasterAtlas? casterAtlas;
+    private ShadowCasterAtlas? localCasterAtlas;
+    private CasterAtlasReceiverFeedback? casterAtlasFeedback;
+    private CasterAtlasReceiverFeedback? localCasterAtlasFeedback;
     private Action<StencilShadowDebugStats>? publishStats;
     private bool warnedMissingShaders;
     private StencilShadowDebugStats debugStats;
@@ -83,6 +90,12 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     internal bool RuntimeReady => renderPass is not null;
 
     internal RenderPass? RenderPass => renderPass;
+
+    /// <summary>The main light's caster atlas; none without the atlas shader.</summary>
+    public ShadowCasterAtlas? CasterAtlas => casterAtlas;
+
+    /// <summary>The point and spot lights' caster atlas; none without the atlas shader.</summary>
+    internal ShadowCasterAtlas? LocalCasterAtlas => localCasterAtlas;
 
     internal StencilShadowDiagnostics? DiagnosticsSink => diagnostics;
 
@@ -225,11 +238,32 @@ public sealed class StencilShadowRendererFeature : RendererFeature
 
         classifier = new ShadowCasterSurfaceClassifier();
 
+        // The caster atlases share the classifier; without their shader every caster casts from volumes.
+        // Receiver feedback needs its kernel, compute and asynchronous readback; without it tiles are sized by
+        // their casters.
+        if ((casterAtlasShader ?? FindShaderByName(CasterAtlasShaderName)) is { } atlasShader)
+        {
+            var device = GraphicsDevice.Current;
+            if ((casterAtlasFeedbackShader ?? FindComputeByName(CasterAtlasFeedbackShaderName)) is { } feedbackShader
+                && feedbackShader.HasKernel(CasterAtlasReceiverFeedback.KernelName)
+                && CasterAtlasReceiverFeedback.IsSupported(device))
+            {
+                casterAtlasFeedback = new CasterAtlasReceiverFeedback(feedbackShader, CasterAtlasReceiverFeedback.MainName);
+                localCasterAtlasFeedback = new CasterAtlasReceiverFeedback(feedbackShader, CasterAtlasReceiverFeedback.LocalName);
+            }
+
+            var limits = CasterAtlasDeviceInfo.Of(device);
+            casterAtlas = new ShadowCasterAtlas(
+                atlasShader, classifier, ShadowCasterAtlas.DefaultName, ShadowCasterAtlas.DefaultProfilerName, casterAtlasFeedback, limits);
+            localCasterAtlas = new ShadowCasterAtlas(
+                atlasShader, classifier, ShadowCasterAtlas.LocalName, ShadowCasterAtlas.LocalProfilerName, localCasterAtlasFeedback, limits);
+        }
+
         unionFoldGrouping = new UnionFoldGrouping();
 
         meshLodProxies = new MeshLodCancellationProxies(topologyProvider, Settings.TopologyWeldTolerance);
 
-        selection = new TransparentCasterSelection(Settings, classifier, this);
+        selection = new TransparentCasterSelection(Settings, classifier, casterAtlas, this);
 
         // The pass comes last: until it exists the runtime is not ready and no pass is added.
         renderPass = new StencilShadowRenderPass(
@@ -311,6 +345,14 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private void DisposeRuntimeResources()
     {
         renderPass = null;
+        casterAtlas?.Dispose();
+        casterAtlas = null;
+        localCasterAtlas?.Dispose();
+        localCasterAtlas = null;
+        casterAtlasFeedback?.Dispose();
+        casterAtlasFeedback = null;
+        localCasterAtlasFeedback?.Dispose();
+        localCasterAtlasFeedback = null;
         selection = null;
         classifier = null;
         unionFoldGrouping?.Dispose();

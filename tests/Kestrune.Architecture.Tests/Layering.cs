@@ -9,7 +9,7 @@ public static class Layering
     public static readonly string[][] Halvex =
     [
         ["Halvex.Mathematics", "Halvex.Core", "Halvex.Collections"],
-        ["Halvex.Diagnostics", "Halvex.Runtime", "Halvex.Jobs", "Halvex.Input"],
+        ["Halvex.Diagnostics", "Halvex.Runtime", "Halvex.Jobs", "Halvex.Input", "Halvex.IO"],
         // The window and its GL context sit below the device that draws into them.
         ["Halvex.Platform"],
         // The device, its resources and command lists; a mesh reaches the device only as something drawable.

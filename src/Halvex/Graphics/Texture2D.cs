@@ -1,3 +1,4 @@
+using Halvex.IO;
 using Silk.NET.OpenGL;
 using StbImageSharp;
 
@@ -41,7 +42,7 @@ public sealed unsafe class Texture2D : Texture
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = InputFile.ReadAllBytes(path, InputFile.ImageLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Halvex.IO;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
@@ -8,12 +9,21 @@ namespace Halvex.Import;
 
 // Loading: the reader's strict validation stops at the first fault in the whole file. A fault in one mesh's
 // data is set aside instead: that mesh is swapped for a stand-in in the JSON and the file is validated again,
-// so every other part of the file is still checked as strictly as before.
+// so every other part of the file is still checked as strictly as before. Each mesh is first validated on
+// its own, once, so the faulty ones are set aside together rather than one whole-file validation each.
 public static partial class GltfImporter
 {
     // The validation error's subject. Not public in the reader; without it every validation error stays a
     // file-level failure, as before.
     private static readonly FieldInfo? ErrorTarget = typeof(ModelException).GetField("_Target", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    // The reader's validation of one part of a model. Not public either; without them every faulty mesh
+    // costs a validation of the whole file, as before.
+    private static readonly MethodInfo? ValidateReferences =
+        typeof(SharpGLTF.IO.JsonSerializable).GetMethod("ValidateReferences", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static readonly MethodInfo? ValidateContent =
+        typeof(SharpGLTF.IO.JsonSerializable).GetMethod("ValidateContent", BindingFlags.Instance | BindingFlags.NonPublic);
 
     /// <summary>Why a mesh was set aside: the primitive at fault (-1 for the mesh as a whole) and the problem;
     /// <paramref name="Empty"/> for a mesh without primitives, which is skipped with a warning instead.</summary>
@@ -31,6 +41,11 @@ public static partial class GltfImporter
         private byte[] content = [];
         private string? json;
 
+        // The original JSON parsed once for the questions asked about it, and which primitives use each accessor.
+        private JsonObject? original;
+        private bool originalParsed;
+        private Dictionary<int, List<(int Mesh, int Primitive)>>? accessorUsers;
+
         /// <summary>Warnings about data that was set aside without spoiling a mesh.</summary>
         public IReadOnlyList<string> Warnings => warnings;
 
@@ -38,7 +53,7 @@ public static partial class GltfImporter
         {
             try
             {
-                content = File.ReadAllBytes(path);
+                content = InputFile.ReadAllBytes(path, InputFile.ModelLimit);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -54,7 +69,9 @@ public static partial class GltfImporter
             // indices, non-finite values) in one pass and name them precisely; then each validation error
             // about mesh data sets that mesh aside too, until the file validates or an error is about
             // something else.
-            var screened = TryRead(ValidationMode.Skip, out var lax, out _) && Screen(lax);
+            // Each mesh is validated on its own once, so a file whose every mesh is faulty is not validated
+            // again for each of them.
+            var screened = TryRead(ValidationMode.Skip, out var lax, out _) && (Screen(lax) | ValidateMeshes(lax));
             while (true)
             {
                 if (!screened && !SetAside(error))
@@ -109,7 +126,7 @@ public static partial class GltfImporter
                 ?? throw new ModelImportException(path, $"the referenced file is refused: {problem}");
             try
             {
-                var bytes = new ArraySegment<byte>(File.ReadAllBytes(file));
+                var bytes = new ArraySegment<byte>(InputFile.ReadAllBytes(file, InputFile.ModelLimit));
                 files[uri] = bytes;
                 return bytes;
             }
@@ -135,6 +152,41 @@ public static partial class GltfImporter
             return found;
         }
 
+        /// <summary>Validates every mesh not yet set aside on its own and sets aside those that fail; true when any did.</summary>
+        private bool ValidateMeshes(ModelRoot lax)
+        {
+            if (ValidateReferences is null || ValidateContent is null || ErrorTarget is null)
+            {
+                return false;
+            }
+
+            var found = false;
+            foreach (var mesh in lax.LogicalMeshes)
+            {
+                if (faults.ContainsKey(mesh.LogicalIndex))
+                {
+                    continue;
+                }
+
+                var result = new ValidationResult(lax, ValidationMode.Strict);
+                try
+                {
+                    ValidateReferences.Invoke(mesh, [result.GetContext()]);
+                    ValidateContent.Invoke(mesh, [result.GetContext()]);
+                }
+                catch (TargetInvocationException e) when (e.InnerException is ModelException error)
+                {
+                    found |= SetAsideTarget(error);
+                }
+                catch (TargetInvocationException)
+                {
+                    // Unvalidated data can trip the reader anywhere; the file's own validation will say what.
+                }
+            }
+
+            return found;
+        }
+
         /// <summary>
         /// Sets aside what a validation error is about when that is mesh data: a primitive, a mesh, or an
         /// accessor only meshes use. False when the error is about anything else, or nothing new was found.
@@ -147,6 +199,11 @@ public static partial class GltfImporter
                 return true;
             }
 
+            return SetAsideTarget(error);
+        }
+
+        private bool SetAsideTarget(ModelException error)
+        {
             var problem = $"the data is not valid glTF 2.0: {Problem(error)}";
             switch (ErrorTarget?.GetValue(error))
             {
@@ -154,7 +211,7 @@ public static partial class GltfImporter
                     return Fault(primitive.LogicalParent.LogicalIndex, primitive.LogicalIndex, problem);
                 case GltfMesh mesh:
                     return Fault(mesh.LogicalIndex, -1, problem);
-                case Accessor accessor when Document() is { } document:
+                case Accessor accessor when Original() is { } document:
                     return SetAsideAccessor(document, accessor.LogicalIndex, problem.TrimEnd('.'));
                 default:
                     return false;
@@ -173,6 +230,17 @@ public static partial class GltfImporter
             }
         }
 
+        private JsonObject? Original()
+        {
+            if (!originalParsed && json is not null)
+            {
+                original = Document();
+                originalParsed = true;
+            }
+
+            return original;
+        }
+
         private bool SetAsideAccessor(JsonObject document, int accessor, string problem)
         {
             if (replacedAccessors.Contains(accessor) || UsedOutsideMeshes(document, accessor))
@@ -182,15 +250,12 @@ public static partial class GltfImporter
 
             replacedAccessors.Add(accessor);
             var users = 0;
-            if (document["meshes"] is JsonArray meshes)
+            if (AccessorUsers(document).TryGetValue(accessor, out var primitives))
             {
-                for (var m = 0; m < meshes.Count; m++)
+                foreach (var (m, p) in primitives)
                 {
-                    if (FirstPrimitiveUsing(meshes[m], accessor) is var p && p >= 0)
-                    {
-                        users++;
-                        faults.TryAdd(m, new MeshFault(p, problem));
-                    }
+                    users++;
+                    faults.TryAdd(m, new MeshFault(p, problem));
                 }
             }
 
@@ -202,12 +267,92 @@ public static partial class GltfImporter
             return true;
         }
 
+        // Per accessor, the first primitive of each mesh that uses it (as indices, an attribute or a morph target).
+        private Dictionary<int, List<(int Mesh, int Primitive)>> AccessorUsers(JsonObject document)
+        {
+            if (accessorUsers is not null)
+            {
+                return accessorUsers;
+            }
+
+            accessorUsers = [];
+            if (document["meshes"] is JsonArray meshes)
+            {
+                var seen = new HashSet<int>();
+                for (var m = 0; m < meshes.Count; m++)
+                {
+                    seen.Clear();
+                    if (meshes[m]?["primitives"] is not JsonArray primitives)
+                    {
+                        continue;
+                    }
+
+                    for (var p = 0; p < primitives.Count; p++)
+                    {
+                        foreach (var a in AccessorsOf(primitives[p]))
+                        {
+                            if (seen.Add(a))
+                            {
+                                if (!accessorUsers.TryGetValue(a, out var users))
+                                {
+                                    users = [];
+                                    accessorUsers.Add(a, users);
+                                }
+
+                                users.Add((m, p));
+                            }
+                        }
+                    }
+                }
+            }
+
+            return accessorUsers;
+        }
+
+        private static IEnumerable<int> AccessorsOf(JsonNode? primitive)
+        {
+            if (Index(primitive?["indices"]) is var indices && indices >= 0)
+            {
+                yield return indices;
+            }
+
+            foreach (var a in AttributeAccessors(primitive?["attributes"]))
+            {
+                yield return a;
+            }
+
+            if (primitive?["targets"] is JsonArray targets)
+            {
+                foreach (var target in targets)
+                {
+                    foreach (var a in AttributeAccessors(target))
+                    {
+                        yield return a;
+                    }
+                }
+            }
+        }
+
+        private static IEnumerable<int> AttributeAccessors(JsonNode? attributes)
+        {
+            if (attributes is JsonObject map)
+            {
+                foreach (var (_, value) in map)
+                {
+                    if (Index(value) is var a && a >= 0)
+                    {
+                        yield return a;
+                    }
+                }
+            }
+        }
+
         private bool Fault(int mesh, int primitive, string problem) => faults.TryAdd(mesh, new MeshFault(primitive, problem));
 
         private bool SetAsideEmptyMeshes()
         {
             var found = false;
-            if (Document()?["meshes"] is JsonArray meshes)
+            if (Original()?["meshes"] is JsonArray meshes)
             {
                 for (var m = 0; m < meshes.Count; m++)
                 {
@@ -311,52 +456,6 @@ public static partial class GltfImporter
                                 return true;
                             }
                         }
-                    }
-                }
-            }
-
-            return false;
-        }
-
-        private static int FirstPrimitiveUsing(JsonNode? mesh, int accessor)
-        {
-            if (mesh?["primitives"] is not JsonArray primitives)
-            {
-                return -1;
-            }
-
-            for (var p = 0; p < primitives.Count; p++)
-            {
-                var primitive = primitives[p];
-                if (Index(primitive?["indices"]) == accessor || Uses(primitive?["attributes"], accessor))
-                {
-                    return p;
-                }
-
-                if (primitive?["targets"] is JsonArray targets)
-                {
-                    foreach (var target in targets)
-                    {
-                        if (Uses(target, accessor))
-                        {
-                            return p;
-                        }
-                    }
-                }
-            }
-
-            return -1;
-        }
-
-        private static bool Uses(JsonNode? attributes, int accessor)
-        {
-            if (attributes is JsonObject map)
-            {
-                foreach (var (_, value) in map)
-                {
-                    if (Index(value) == accessor)
-                    {
-                        return true;
                     }
                 }
             }

@@ -309,8 +309,6 @@ public static partial class GltfImporter
                     result.AddRange(primitive.GetPointIndices());
                     break;
                 case PrimitiveType.LINES:
-                case PrimitiveType.LINE_STRIP:
-                case PrimitiveType.LINE_LOOP:
                     topology = MeshTopology.Lines;
                     foreach (var (a, b) in primitive.GetLineIndices())
                     {
@@ -318,6 +316,11 @@ public static partial class GltfImporter
                         result.Add(b);
                     }
 
+                    break;
+                case PrimitiveType.LINE_STRIP:
+                case PrimitiveType.LINE_LOOP:
+                    topology = MeshTopology.Lines;
+                    ConnectedLines(primitive, vertexCount, primitive.DrawPrimitiveType == PrimitiveType.LINE_LOOP, result);
                     break;
                 default:
                     topology = MeshTopology.Triangles;
@@ -343,6 +346,45 @@ public static partial class GltfImporter
 
             return (topology, result.ToArray());
         }
+
+        // The reader has no line list for strips and loops: each consecutive pair of points is one line, and a
+        // loop closes from the last point back to the first. Fewer than two points draw nothing.
+        private static void ConnectedLines(MeshPrimitive primitive, int vertexCount, bool loop, List<int> result)
+        {
+            IList<uint> points = primitive.IndexAccessor is { } accessor ? accessor.AsIndicesArray() : Sequence(vertexCount);
+            if (points.Count < 2)
+            {
+                return;
+            }
+
+            result.Capacity = Math.Max(result.Capacity, 2 * points.Count);
+            for (var i = 0; i + 1 < points.Count; i++)
+            {
+                result.Add(LineIndex(primitive, points[i]));
+                result.Add(LineIndex(primitive, points[i + 1]));
+            }
+
+            if (loop)
+            {
+                result.Add(LineIndex(primitive, points[^1]));
+                result.Add(LineIndex(primitive, points[0]));
+            }
+        }
+
+        private static uint[] Sequence(int count)
+        {
+            var indices = new uint[count];
+            for (var i = 0; i < count; i++)
+            {
+                indices[i] = (uint)i;
+            }
+
+            return indices;
+        }
+
+        // Checked against the vertex count with the others; only values past int's range fail here.
+        private static int LineIndex(MeshPrimitive primitive, uint index) =>
+            index <= int.MaxValue ? (int)index : throw new PrimitiveFault(primitive.LogicalIndex, $"index {index} is outside its vertices");
 
         private static void AppendVertex(Channels c, PrimitiveData d, int v, Vector3? flatNormal)
         {

@@ -1,3 +1,5 @@
+using Halvex.IO;
+
 namespace Halvex.Import;
 
 /// <summary>
@@ -35,6 +37,24 @@ internal static class ImportPaths
             return null;
         }
 
-        return full;
+        // A link inside the folder may point anywhere: the file that would really be read must be inside too,
+        // and that very path is what the caller reads.
+        string real;
+        try
+        {
+            real = RealPath.Of(full);
+            if (!RealPath.IsInside(real, root))
+            {
+                problem = $"'{reference}' links to a file outside the model's folder {root}";
+                return null;
+            }
+        }
+        catch (IOException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+
+        return real;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Halvex.IO;
 
 namespace Halvex.Import;
 
@@ -17,7 +18,7 @@ internal static class MtlParser
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(file);
+            lines = InputFile.ReadAllLines(file, InputFile.TextLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,5 @@
+using Halvex.IO;
+
 namespace Halvex.Import;
 
 /// <summary>
@@ -38,7 +40,7 @@ public static class ObjImporter
         StreamReader reader;
         try
         {
-            reader = new StreamReader(path);
+            reader = InputFile.OpenText(path, InputFile.ModelLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

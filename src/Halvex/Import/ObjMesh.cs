@@ -4,12 +4,27 @@ using Halvex.Graphics;
 namespace Halvex.Import;
 
 /// <summary>One mesh being read from an OBJ file: its unique corners, groups and computed normals.</summary>
+/// <remarks>
+/// Files may name any number of objects that never get a face, so the corner tables are made when the
+/// first corner arrives: an object statement alone costs only its name.
+/// </remarks>
 internal sealed class ObjMesh(string name, int line, bool declared)
 {
-    private readonly Dictionary<(int V, int Vt, int Vn, int Smooth), int> vertices = new(1024);
-    private readonly Dictionary<(int V, int Smooth), Vector3> faceNormals = new(1024);
-    private readonly Dictionary<(string? Material, MeshTopology Topology), ObjGroup> groupsByKey = [];
-    private readonly SortedDictionary<string, (int FirstLine, int Count)> unsupported = new(StringComparer.Ordinal);
+    // Sized for a typical mesh once it has a corner; growth beyond is geometric.
+    private const int InitialCapacity = 1024;
+
+    private static readonly List<int> NoIndices = [];
+    private static readonly List<ObjGroup> NoGroups = [];
+
+    private Dictionary<(int V, int Vt, int Vn, int Smooth), int>? vertices;
+    private Dictionary<(int V, int Smooth), Vector3>? faceNormals;
+    private Dictionary<(string? Material, MeshTopology Topology), ObjGroup>? groupsByKey;
+    private SortedDictionary<string, (int FirstLine, int Count)>? unsupported;
+    private List<int>? positions;
+    private List<int>? uvs;
+    private List<int>? normals;
+    private List<int>? smoothKeys;
+    private List<ObjGroup>? groups;
 
     public string Name { get; } = name;
 
@@ -19,17 +34,15 @@ internal sealed class ObjMesh(string name, int line, bool declared)
     public bool Declared { get; } = declared;
 
     // Per mesh vertex: the source position, texture coordinate and normal indices (-1 when absent).
-    public List<int> Positions { get; } = new(1024);
+    public List<int> Positions => positions ?? NoIndices;
 
-    public List<int> Uvs { get; } = new(1024);
+    public List<int> Uvs => uvs ?? NoIndices;
 
-    public List<int> Normals { get; } = new(1024);
-
-    private List<int> SmoothKeys { get; } = new(1024);
+    public List<int> Normals => normals ?? NoIndices;
 
     public bool HasUv { get; private set; }
 
-    public List<ObjGroup> Groups { get; } = [];
+    public List<ObjGroup> Groups => groups ?? NoGroups;
 
     /// <summary>The first statement that spoilt the mesh, or null.</summary>
     public (int Line, string Problem)? Fault { get; private set; }
@@ -56,14 +69,19 @@ internal sealed class ObjMesh(string name, int line, bool declared)
     /// <summary>The mesh vertex of a corner; corners without a normal are told apart by smoothing key.</summary>
     public int Vertex(int v, int vt, int vn, int smooth)
     {
+        vertices ??= new Dictionary<(int V, int Vt, int Vn, int Smooth), int>(InitialCapacity);
         if (!vertices.TryGetValue((v, vt, vn, smooth), out var index))
         {
-            index = Positions.Count;
+            positions ??= new List<int>(InitialCapacity);
+            uvs ??= new List<int>(InitialCapacity);
+            normals ??= new List<int>(InitialCapacity);
+            smoothKeys ??= new List<int>(InitialCapacity);
+            index = positions.Count;
             vertices.Add((v, vt, vn, smooth), index);
-            Positions.Add(v);
-            Uvs.Add(vt);
-            Normals.Add(vn);
-            SmoothKeys.Add(smooth);
+            positions.Add(v);
+            uvs.Add(vt);
+            normals.Add(vn);
+            smoothKeys.Add(smooth);
             HasUv |= vt >= 0;
         }
 
@@ -77,21 +95,25 @@ internal sealed class ObjMesh(string name, int line, bool declared)
         {
             if (Normals[c] < 0)
             {
-                var key = (Positions[c], SmoothKeys[c]);
+                faceNormals ??= new Dictionary<(int V, int Smooth), Vector3>(InitialCapacity);
+                var key = (Positions[c], smoothKeys![c]);
                 faceNormals[key] = faceNormals.GetValueOrDefault(key) + normal;
             }
         }
     }
 
-    public Vector3 ComputedNormal(int vertex) => faceNormals.GetValueOrDefault((Positions[vertex], SmoothKeys[vertex]));
+    public Vector3 ComputedNormal(int vertex) =>
+        faceNormals is null ? Vector3.Zero : faceNormals.GetValueOrDefault((Positions[vertex], smoothKeys![vertex]));
 
     public List<int> Group(string? material, MeshTopology topology)
     {
+        groupsByKey ??= [];
+        groups ??= [];
         if (!groupsByKey.TryGetValue((material, topology), out var group))
         {
             group = new ObjGroup(material, topology);
             groupsByKey.Add((material, topology), group);
-            Groups.Add(group);
+            groups.Add(group);
         }
 
         return group.Indices;
@@ -105,12 +127,13 @@ internal sealed class ObjMesh(string name, int line, bool declared)
 
     public void Unsupported(string keyword, int line)
     {
+        unsupported ??= new SortedDictionary<string, (int FirstLine, int Count)>(StringComparer.Ordinal);
         unsupported[keyword] = unsupported.TryGetValue(keyword, out var seen) ? (seen.FirstLine, seen.Count + 1) : (line, 1);
     }
 
     public void ReportUnsupported(ObjParser parser)
     {
-        if (unsupported.Count == 0)
+        if (unsupported is null || unsupported.Count == 0)
         {
             return;
         }
@@ -140,5 +163,6 @@ internal sealed class ObjGroup(string? material, MeshTopology topology)
 
     public MeshTopology Topology { get; } = topology;
 
-    public List<int> Indices { get; } = new(1024);
+    // Grows from empty: a file may switch material on every face, and each switch can open a group.
+    public List<int> Indices { get; } = [];
 }

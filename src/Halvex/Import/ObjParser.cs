@@ -12,6 +12,9 @@ internal sealed class ObjParser
 {
     private const int MaxNumbers = 8;
 
+    // Meshes without faces named one by one before the rest are only counted.
+    private const int MaxListedEmptyMeshes = 8;
+
     private readonly string path;
     private readonly ModelImportOptions options;
     private readonly string root;
@@ -492,6 +495,7 @@ internal sealed class ObjParser
 
     public ModelAsset Build()
     {
+        var empty = new List<ObjMesh>();
         var result = new List<ModelMesh>(meshes.Count);
         var nodes = new List<ModelNode>(meshes.Count);
         foreach (var objMesh in meshes)
@@ -508,7 +512,7 @@ internal sealed class ObjParser
             {
                 if (objMesh.Declared)
                 {
-                    Warn($"{path}({objMesh.Line}): mesh '{objMesh.Name}' has no faces, lines or points; skipped.");
+                    empty.Add(objMesh);
                 }
 
                 continue;
@@ -527,6 +531,17 @@ internal sealed class ObjParser
         if (result.Count == 0 && problems.Count == 0)
         {
             throw new ModelImportException(path, "the file has no faces, lines or points");
+        }
+
+        // A file of nothing but object names would otherwise print a warning per line.
+        for (var i = 0; i < Math.Min(empty.Count, MaxListedEmptyMeshes); i++)
+        {
+            Warn($"{path}({empty[i].Line}): mesh '{empty[i].Name}' has no faces, lines or points; skipped.");
+        }
+
+        if (empty.Count > MaxListedEmptyMeshes)
+        {
+            Warn($"{path}: {empty.Count - MaxListedEmptyMeshes} more meshes have no faces, lines or points; skipped.");
         }
 
         var roots = new int[nodes.Count];

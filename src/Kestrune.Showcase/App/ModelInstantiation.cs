@@ -88,6 +88,20 @@ public static class ModelInstantiation
         return bounds;
     }
 
+    /// <summary>World bounds of each renderer under the object.</summary>
+    public static List<Bounds> RendererBounds(GameObject root)
+    {
+        var renderers = new List<Renderer>();
+        Collect(root.Transform, renderers);
+        var result = new List<Bounds>(renderers.Count);
+        foreach (var r in renderers)
+        {
+            result.Add(r.Bounds);
+        }
+
+        return result;
+    }
+
     private static void Collect(Transform t, List<Renderer> renderers)
     {
         t.GameObject.GetComponents(renderers);

@@ -63,7 +63,8 @@ public static class ShowcaseApp
             // tour takes its camera while the scene is built, before the first frame.
             Application.IsPlaying = true;
             var camera = options.Model is { } model ? BuildModelStage(model) : LoadScene(options.Scene ?? TourScene);
-            var panel = SceneManager.FindFirstObjectByType<ShowcaseSettingsPanel>() ?? AddSettingsPanel(camera.GameObject.Scene);
+            var stage = camera.GameObject.GetComponent<ModelStageCamera>();
+            var panel = SceneManager.FindFirstObjectByType<ShowcaseSettingsPanel>() ?? AddSettingsPanel(camera, stage);
 
             // --set wins over the panel's preset, also on a feature the panel attaches to later.
             ApplySettings(options.Settings);
@@ -78,7 +79,12 @@ public static class ShowcaseApp
                     throw new UsageException($"--chapter plays the tour, but '{options.Scene ?? options.Model}' has none.");
                 }
 
-                camera.GameObject.AddComponent<FreeCamera>();
+                var free = camera.GameObject.AddComponent<FreeCamera>();
+                if (stage is not null)
+                {
+                    // Across the model in about two seconds, whatever its units.
+                    free.Speed = stage.Size;
+                }
             }
             else if (chapter is { } number)
             {
@@ -92,7 +98,12 @@ public static class ShowcaseApp
             {
                 MaxFrames = options.Frames,
                 FixedFrameDelta = options.Headless ? 1.0 / 60.0 : null,
-                Render = static () => QuorPipeline.RenderFrame(),
+                // The stage follows the overlay as this frame's GUI laid it out, before the frame is drawn.
+                Render = stage is null ? static () => QuorPipeline.RenderFrame() : () =>
+                {
+                    stage.Follow();
+                    QuorPipeline.RenderFrame();
+                },
                 AfterRender = () => statistics?.EndFrame(),
             };
             if (!options.Headless)
@@ -155,8 +166,18 @@ public static class ShowcaseApp
         }
     }
 
-    private static ShowcaseSettingsPanel AddSettingsPanel(Scene scene) =>
-        new GameObject("Showcase Overlay", scene).AddComponent<ShowcaseSettingsPanel>();
+    // On the model stage the panel's preset keeps the stage's shadow reach, and the stage frames around the panel.
+    private static ShowcaseSettingsPanel AddSettingsPanel(Camera camera, ModelStageCamera? stage)
+    {
+        var panel = new ShowcaseSettingsPanel();
+        if (stage is not null)
+        {
+            panel.ShadowDistance = MathF.Max(panel.ShadowDistance, camera.FarClipPlane);
+            stage.Overlay = panel;
+        }
+
+        return new GameObject("Showcase Overlay", camera.GameObject.Scene).AddComponent(panel);
+    }
 
     // The panel owns the path once it is attached, so it moves with the camera and carries its settings.
     private static void ChooseRenderingPath(Camera camera, string? path, ShowcaseSettingsPanel panel)
@@ -217,7 +238,7 @@ public static class ShowcaseApp
         var bounds = ModelInstantiation.WorldBounds(root);
         root.Transform.Position += new Vector3(-bounds.Center.X, -bounds.Min.Y, -bounds.Center.Z);
         bounds = ModelInstantiation.WorldBounds(root);
-        var radius = MathF.Max(bounds.Extents.Length(), 0.05f);
+        var radius = MathF.Max(bounds.Extents.Length(), 1e-3f);
 
         var groundMaterial = new Material(lit, "Stage Ground");
         groundMaterial.SetColor("_BaseColor", new Color(0.42f, 0.40f, 0.37f));
@@ -232,16 +253,48 @@ public static class ShowcaseApp
         sun.Transform.LocalEulerAngles = new Vector3(45f, 70f, 0f);
         sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.2f, Color = new Vector3(1f, 0.96f, 0.9f) });
 
+        // The camera sizes itself to the model, whatever its units: the view reaches 40 radii and the
+        // shadows reach as far as the view does, so a model in centimetres shadows like one in metres.
         var cameraObject = new GameObject("Main Camera", scene);
-        var target = bounds.Center;
-        cameraObject.Transform.Position = target + Vector3.Normalize(new Vector3(0.55f, 0.45f, -1f)) * radius * 3.2f;
-        cameraObject.Transform.LookAt(target);
-        return cameraObject.AddComponent(new Camera
+        var camera = cameraObject.AddComponent(new Camera
         {
             FieldOfView = 45f,
-            NearClipPlane = MathF.Max(0.01f, radius * 0.02f),
-            FarClipPlane = MathF.Max(100f, radius * 40f),
+            NearClipPlane = radius * 0.02f,
+            FarClipPlane = radius * 40f,
         });
+        var view = MatrixMath.LookRotation(-Vector3.Normalize(new Vector3(0.55f, 0.45f, -1f)), Vector3.UnitY);
+        cameraObject.AddComponent(new ModelStageCamera(StagePoints(ModelInstantiation.RendererBounds(root), bounds, radius, sun.Transform.Forward), view)).Frame();
+        if (PipelineAsset.Current is { } asset)
+        {
+            asset.ShadowDistance = MathF.Max(asset.ShadowDistance, camera.FarClipPlane);
+        }
+
+        return camera;
+    }
+
+    // The corners of every part's bounds and where they fall on the ground along the light: the model
+    // and its shadow lie within.
+    private static Vector3[] StagePoints(List<Bounds> parts, Bounds whole, float radius, Vector3 lightDirection)
+    {
+        // A model with nothing to draw still gets a view of its spot on the ground.
+        if (parts.Count == 0)
+        {
+            parts.Add(new Bounds(whole.Center, new Vector3(radius)));
+        }
+
+        var points = new Vector3[parts.Count * 16];
+        for (var p = 0; p < parts.Count; p++)
+        {
+            var (min, max) = (parts[p].Min, parts[p].Max);
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+                points[16 * p + i] = corner;
+                points[16 * p + 8 + i] = lightDirection.Y < -1e-3f ? corner - lightDirection * (corner.Y / lightDirection.Y) : corner;
+            }
+        }
+
+        return points;
     }
 
     /// <summary>Applies --set assignments to every shadow feature of the pipeline asset, before they are created.</summary>

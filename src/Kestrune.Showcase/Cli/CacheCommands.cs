@@ -32,43 +32,7 @@ public static class CacheCommands
     /// The tool's hash of what a mesh's topology is built from: positions, indices, sub-meshes, levels and
     /// bone weights. Equal hashes mean the cached topology can stand.
     /// </summary>
-    public static Hash128 DependencyHash(MeshDataSnapshot snapshot)
-    {
-        ArgumentNullException.ThrowIfNull(snapshot);
-        var hash = new Hash128Builder(0);
-        hash.Append(snapshot.VertexCount);
-        hash.AppendValues(snapshot.Positions);
-        hash.Append(snapshot.IndexCount);
-        hash.AppendValues(snapshot.Indices);
-        hash.Append(snapshot.SubMeshCount);
-        var levels = ShadowVolumeMeshLods.GetLodCount(snapshot);
-        hash.Append(levels);
-        for (var s = 0; s < snapshot.SubMeshCount; s++)
-        {
-            var d = snapshot.GetSubMesh(s);
-            hash.Append((int)d.Topology);
-            hash.Append(d.IndexStart);
-            hash.Append(d.IndexCount);
-            hash.Append(d.BaseVertex);
-            for (var l = 0; l < levels; l++)
-            {
-                var range = snapshot.GetLod(s, l);
-                hash.Append(range.IndexStart);
-                hash.Append(range.IndexCount);
-            }
-        }
-
-        hash.Append(snapshot.BonesPerVertex.Length);
-        hash.AppendValues(snapshot.BonesPerVertex);
-        hash.Append(snapshot.BoneWeights.Length);
-        foreach (var w in snapshot.BoneWeights)
-        {
-            hash.Append(w.BoneIndex);
-            hash.Append(w.Weight);
-        }
-
-        return hash.Finish();
-    }
+    public static Hash128 DependencyHash(MeshDataSnapshot snapshot) => ShadowVolumeMeshDependencyHash.Compute(snapshot);
 
     private static Command BuildCommand(TextWriter output, TextWriter error)
     {
@@ -326,7 +290,7 @@ public static class CacheCommands
     // Called for every file a scene read, so the models of included sets are named too.
     private static void TrackModels(string scenePath, string root, ShadowVolumeModelMeshResolver resolver)
     {
-        using var document = JsonDocument.Parse(File.ReadAllText(scenePath), new JsonDocumentOptions
+        using var document = JsonDocument.Parse(Halvex.IO.InputFile.ReadAllText(scenePath, Halvex.IO.InputFile.TextLimit), new JsonDocumentOptions
         {
             AllowTrailingCommas = true,
             CommentHandling = JsonCommentHandling.Skip,

@@ -8,6 +8,7 @@ using Halvex.Rendering;
 using Halvex.Scenes;
 using Kestrune.Runtime;
 using Kestrune.Runtime.Rendering;
+using Kestrune.Runtime.Lighting;
 using Kestrune.Runtime.Rendering.Verification;
 using Kestrune.Showcase.App;
 using Quor.Pipeline;
@@ -18,7 +19,8 @@ namespace Kestrune.Showcase.Cli;
 /// <summary>
 /// `kestrune verify`: renders one frame headless and compares, pixel by pixel, where the GPU shadowed (the
 /// union bit the shadow pass folded, copied before it is cleared) with a CPU ray-cast reference of the
-/// same scene. Exits 1 when the agreement away from shadow edges is below --min-agreement.
+/// same scene. Exits 1 when the agreement away from shadow edges is below --min-agreement, and when the
+/// comparison proves nothing: no pixel compared, or none shadowed by the reference.
 /// </summary>
 public static class VerifyCommand
 {
@@ -70,20 +72,64 @@ public static class VerifyCommand
 
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
-            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error);
-            Print(agreement, result.GetValue(json), output);
+            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error, out var shadowDistance, out var textured);
+            Print(agreement, textured, result.GetValue(json), output);
             if (diffPath is not null && !result.GetValue(json))
             {
                 output.WriteLine($"wrote {diffPath}");
             }
 
-            return agreement.Agreement >= min ? 0 : 1;
+            if (Unproven(agreement, shadowDistance) is { } reason)
+            {
+                error.WriteLine($"kestrune: {reason}");
+                return 1;
+            }
+
+            if (agreement.Agreement < min)
+            {
+                error.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"kestrune: the agreement away from shadow edges, {agreement.Agreement:0.000000}, is below {min:0.######}."));
+                return 1;
+            }
+
+            if (textured is { } t && t.Agreement < min)
+            {
+                error.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"kestrune: the textured shadows' agreement, {t.Agreement:0.000000}, is below {min:0.######}."));
+                return 1;
+            }
+
+            return 0;
         });
         return command;
     }
 
-    private static ShadowAgreement Run(string? sceneName, string? modelPath, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error)
+    /// <summary>
+    /// Why a comparison proves nothing, or null when it does: no pixel compared, or no pixel the reference
+    /// shadows (every verified scene and the model stage are built to show a shadow).
+    /// </summary>
+    private static string? Unproven(ShadowAgreement agreement, float shadowDistance)
     {
+        if (agreement.Compared == 0)
+        {
+            return string.Create(
+                CultureInfo.InvariantCulture,
+                $"nothing was compared: no pixel in view faces the sun (past the terminator fade) within the shadow distance ({shadowDistance:0.##}), so no shadow was checked.");
+        }
+
+        return agreement.ReferenceShadowed == 0
+            ? string.Create(CultureInfo.InvariantCulture, $"the reference shadows none of the {agreement.Compared} compared pixels, so there is no shadow in view to check.")
+            : null;
+    }
+
+    private static ShadowAgreement Run(
+        string? sceneName, string? modelPath, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error, out float shadowDistance,
+        out TexturedShadowAgreement? textured)
+    {
+        textured = null;
+        (RenderTexture Before, RenderTexture After)? factors = null;
         using var context = new GraphicsContext(new GraphicsContextOptions
         {
             Title = "Kestrune verify",
@@ -113,6 +159,18 @@ public static class VerifyCommand
                 throw new UsageException($"the camera's renderer draws into {format}, which has no stencil for shadows.");
             }
 
+            // Textured shadows are checked by the factor they multiply each pixel by: with full-strength black
+            // shadows and no fog that factor is the light that reaches the pixel, per channel.
+            var texturedShadows = feature.Settings.TransparentCasterMode == TransparentCasterMode.Textured
+                && Shader.Find(StencilShadowRendererFeature.CasterAtlasShaderName) is not null;
+            if (texturedShadows)
+            {
+                StencilShadowSettings.GetField("shadowStrength").SetFromText(feature.Settings, "1");
+                StencilShadowSettings.GetField("shadowColor").SetFromText(feature.Settings, "0,0,0,1");
+                Halvex.Runtime.RenderSettings.Fog = false;
+                factors = ShadowVerification.BeginFactorCapture(camera.PixelWidthFor(width, height), camera.PixelHeightFor(width, height));
+            }
+
             capture = ShadowVerification.BeginCapture(camera.PixelWidthFor(width, height), camera.PixelHeightFor(width, height), format);
             var loop = new FrameLoop(context, device)
             {
@@ -127,11 +185,19 @@ public static class VerifyCommand
             }
 
             var settings = feature.Settings;
-            var reference = ShadowVerification.RenderReference(camera, settings, capture.Width, capture.Height);
+            shadowDistance = ShadowLightSelection.MaxShadowDistance(camera);
+            var reference = texturedShadows && feature.CasterAtlas is { } atlas
+                ? ShadowVerification.RenderTexturedReference(camera, settings, capture.Width, capture.Height, ShadowVerification.LargestAtlasTexel(atlas.Tiles))
+                : ShadowVerification.RenderReference(camera, settings, capture.Width, capture.Height);
             var agreement = ShadowVerification.Compare(reference, capture, settings, out var stencil);
+            if (factors is { } captured && reference.IsTextured)
+            {
+                textured = ShadowVerification.CompareFactors(reference, captured);
+            }
+
             if (diffPath is not null)
             {
-                WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings));
+                WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings), agreement.Agreement);
             }
 
             return agreement;
@@ -139,13 +205,14 @@ public static class VerifyCommand
         finally
         {
             ShadowVerification.EndCapture(capture);
+            ShadowVerification.EndFactorCapture(factors);
             QuorPipeline.Shutdown();
             SceneManager.UnloadAll();
             PipelineAsset.Current = null;
         }
     }
 
-    private static void WriteDiff(string path, ShadowReference reference, byte[] stencil, int unionBit)
+    private static void WriteDiff(string path, ShadowReference reference, byte[] stencil, int unionBit, double agreement)
     {
         var display = QuorPipeline.LastDisplay ?? throw new InvalidOperationException("No frame was rendered, so there is nothing to draw the differences over.");
         var frame = display.ReadColorRgba8();
@@ -160,10 +227,11 @@ public static class VerifyCommand
             Directory.CreateDirectory(directory);
         }
 
-        PngImage.WriteRgba8(path, reference.Width, reference.Height, reference.DiffImage(frame, stencil, unionBit), bottomUp: true);
+        var picture = VerifyDiffPicture.Draw(reference.Width, reference.Height, frame, reference.Verdicts(stencil, unionBit), agreement, out var height, out _);
+        PngImage.WriteRgba8(path, reference.Width, height, picture, bottomUp: false);
     }
 
-    private static void Print(ShadowAgreement agreement, bool json, TextWriter output)
+    private static void Print(ShadowAgreement agreement, TexturedShadowAgreement? textured, bool json, TextWriter output)
     {
         if (json)
         {
@@ -176,6 +244,20 @@ public static class VerifyCommand
                 writer.WriteNumber("disagree", agreement.Disagree);
                 writer.WriteNumber("edgeDisagree", agreement.EdgeDisagree);
                 writer.WriteNumber("agreement", Math.Round(agreement.Agreement, 6));
+                if (textured is { } tj)
+                {
+                    writer.WriteStartObject("textured");
+                    writer.WriteNumber("opaqueCompared", tj.OpaqueCompared);
+                    writer.WriteNumber("opaqueAgree", tj.OpaqueAgree);
+                    writer.WriteNumber("cutoutCompared", tj.CutoutCompared);
+                    writer.WriteNumber("cutoutAgree", tj.CutoutAgree);
+                    writer.WriteNumber("tintedCompared", tj.TintedCompared);
+                    writer.WriteNumber("tintedAgree", tj.TintedAgree);
+                    writer.WriteNumber("nearEdge", tj.NearEdge);
+                    writer.WriteNumber("agreement", Math.Round(tj.Agreement, 6));
+                    writer.WriteEndObject();
+                }
+
                 writer.WriteEndObject();
             }
 
@@ -190,6 +272,12 @@ public static class VerifyCommand
         output.WriteLine(string.Create(c, $"edgeDisagree {agreement.EdgeDisagree}"));
         output.WriteLine(string.Create(c, $"agreement    {agreement.Agreement:0.000000} (away from shadow edges)"));
         output.WriteLine(string.Create(c, $"shadowed     {agreement.ReferenceShadowed} by the reference, {agreement.GpuShadowed} by the GPU"));
+        if (textured is { } t)
+        {
+            // The factor each pixel was multiplied by, per channel, against the light the reference lets through.
+            output.WriteLine(string.Create(c, $"textured     opaque {t.OpaqueAgree}/{t.OpaqueCompared}, cut-out {t.CutoutAgree}/{t.CutoutCompared}, tinted {t.TintedAgree}/{t.TintedCompared}; {t.NearEdge} near edges left out"));
+            output.WriteLine(string.Create(c, $"agreement    {t.Agreement:0.000000} (textured: cut-out {t.CutoutAgreement:0.000000}, tinted {t.TintedAgreement:0.000000})"));
+        }
     }
 
     // The camera's pixel size on a target of the given size (its viewport rectangle applied).

@@ -159,6 +159,40 @@ public sealed class GltfMeshProblemTests : IDisposable
         Assert.All(model.Nodes, n => Assert.Equal(-1, n.Mesh));
     }
 
+    [Fact]
+    public void Many_meshes_that_only_validation_finds_faulty_are_each_reported_and_the_good_ones_import()
+    {
+        // Good and broken meshes alternate; the broken ones have normals that are not unit length (or, one
+        // of them, positions that are not 3D), which only the file's validation notices.
+        var json = new GltfJson();
+        var positions = json.Floats("VEC3", 3, Triangle);
+        var meshes = new List<string>();
+        var nodes = new List<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            var attributes = i % 2 == 0
+                ? $$"""{ "POSITION": {{positions}} }"""
+                : i == 5
+                    ? $$"""{ "POSITION": {{json.Floats("VEC2", 3, [0, 0, 1, 0, 0, 1])}} }"""
+                    : $$"""{ "POSITION": {{positions}}, "NORMAL": {{json.Floats("VEC3", 3, [0, 0, 2, 0, 0, 2, 0, 0, 2])}} }""";
+            meshes.Add($$"""{ "name": "M{{i}}", "primitives": [ { "attributes": {{attributes}} } ] }""");
+            nodes.Add($$"""{ "name": "N{{i}}", "mesh": {{i}} }""");
+        }
+
+        var path = Write(json, $$"""
+            "meshes": [ {{string.Join(", ", meshes)}} ],
+            "nodes": [ {{string.Join(", ", nodes)}} ],
+            "scenes": [ { "nodes": [ {{string.Join(", ", Enumerable.Range(0, 12))}} ] } ]
+            """);
+
+        var model = GltfImporter.Import(path);
+        Assert.Equal(["M0", "M2", "M4", "M6", "M8", "M10"], model.Meshes.Select(m => m.Mesh.Name));
+        Assert.Equal(["M1", "M3", "M5", "M7", "M9", "M11"], model.Problems.Select(p => p.MeshName));
+        Assert.All(model.Problems.Where(p => p.MeshName != "M5"), p => Assert.Contains("Invalid Normal", p.Problem));
+        Assert.Contains("is not one of [FLOAT3]", model.FindProblem("M5")!.Problem);
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => i % 2 == 0 ? i / 2 : -1), model.Nodes.Select(n => n.Mesh));
+    }
+
     public static TheoryData<string, string> FileLevelFaults() => new()
     {
         // why, message fragment

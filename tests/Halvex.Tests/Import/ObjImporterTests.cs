@@ -185,6 +185,7 @@ public sealed class ObjImporterTests
         { "faults after the first are counted", "o bad\nf 1 2 9\nf 1 2 3\nf 7 8 9", "before after", "bad", 7, "(1 more bad statement(s) in this mesh)" },
         { "a fault in a mesh named again", "o bad\nf 1 2 3\no middle\nf 1 2 3\no bad\nf 1 2 9", "before middle after", "bad", 11, "position index 9" },
         { "an empty object", "o empty", "before after", null, 0, "mesh 'empty' has no faces, lines or points; skipped" },
+        { "objects without faces past the eighth are counted", string.Join('\n', Enumerable.Range(0, 12).Select(i => $"o empty{i}")), "before after", null, 0, "test.obj: 4 more meshes have no faces, lines or points; skipped." },
         { "an unsupported statement", "o curve\ncstype bezier\nf 1 2 3", "before curve after", null, 0, "mesh 'curve': unsupported statements ignored: 'cstype' (1x, first on line 7)" },
         { "a bad smoothing group", "s maybe\no smooth\nf 1 2 3", "before smooth after", null, 0, "(6): a smoothing group is 'off' or a number, not 'maybe'; ignored" },
         { "a NaN vertex no face uses", "v nan 0 0", "before after", null, 0, "test.obj(6): 1 bad vertex statement(s) that no face uses were ignored." },

@@ -132,6 +132,25 @@ public sealed class CacheCommandTests
         Assert.StartsWith($"kestrune: Topology cache '{corrupt}' is ", Assert.Single(run.ErrorLines));
     }
 
+    [Fact]
+    public void A_build_removes_the_temporary_file_a_killed_build_left_and_keeps_a_running_writers()
+    {
+        using var folder = new TemporaryFolder();
+        var scene = folder.Write("test-scene.json", Scene);
+        var output = Path.Combine(folder.Path, "topology.bin");
+
+        // Named by their writer's process id: one that no longer runs, and process 1, which always does.
+        var stale = folder.Write(".topology.bin.2147483646.tmp", "half a cache");
+        var running = folder.Write(".topology.bin.1.tmp", "being written");
+        var unrelated = folder.Write(".other.bin.2147483646.tmp", "another file's");
+
+        Assert.Equal(0, CommandLine.Run("cache", "build", "--scene", scene, "--output", output).ExitCode);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(running));
+        Assert.True(File.Exists(unrelated));
+        Assert.Equal(5, ShadowVolumeTopologyCacheFile.Load(output, null).Entries.Count);
+    }
+
     public static TheoryData<string> ShippedScenes()
     {
         var names = new TheoryData<string>();

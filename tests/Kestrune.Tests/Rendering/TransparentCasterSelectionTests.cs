@@ -102,9 +102,9 @@ public sealed class TransparentCasterSelectionTests : SceneTestBase
     [Fact]
     public void SettingsAndClassifierAreRequired()
     {
-        Assert.Equal("settings", Assert.Throws<ArgumentNullException>(() => new TransparentCasterSelection(null!, new ShadowCasterSurfaceClassifier(), null)).ParamName);
-        Assert.Equal("classifier", Assert.Throws<ArgumentNullException>(() => new TransparentCasterSelection(new StencilShadowSettings(), null!, null)).ParamName);
-        Assert.False(new TransparentCasterSelection(new StencilShadowSettings(), new ShadowCasterSurfaceClassifier(), null).HasAtlas);
+        Assert.Equal("settings", Assert.Throws<ArgumentNullException>(() => new TransparentCasterSelection(null!, new ShadowCasterSurfaceClassifier(), null, null)).ParamName);
+        Assert.Equal("classifier", Assert.Throws<ArgumentNullException>(() => new TransparentCasterSelection(new StencilShadowSettings(), null!, null, null)).ParamName);
+        Assert.False(new TransparentCasterSelection(new StencilShadowSettings(), new ShadowCasterSurfaceClassifier(), null, null).HasAtlas);
     }
 
     // Records: opaque, glass (alpha 0.5), invisible (alpha 0), cut-out, disabled; all captured under Capture.
@@ -112,7 +112,7 @@ public sealed class TransparentCasterSelectionTests : SceneTestBase
     {
         var settings = new StencilShadowSettings();
         settings.SetTransparentCasterMode(mode);
-        var selection = new TransparentCasterSelection(settings, new ShadowCasterSurfaceClassifier(), null);
+        var selection = new TransparentCasterSelection(settings, new ShadowCasterSurfaceClassifier(), null, null);
         var materials = new[]
         {
             TestMaterials.Opaque(),

@@ -231,10 +231,56 @@ public class ShadowVolumeTopologyBuilderTests
         Assert.Equal(1, result.Diagnostics.DegenerateTriangleCount);
     }
 
-    [Fact]
-    public void Coordinate_beyond_the_weld_grid_is_an_overflow()
+    public static TheoryData<string, float, float> FarCoordinates => new()
     {
-        Assert.Throws<OverflowException>(() => Build([V(0, 0, 0), V(1e16f, 0, 0), V(0, 1, 0)], [0, 1, 2]));
+        // why, coordinate, tolerance
+        { "a coordinate past the weld grid's range", 1e16f, Tolerance },
+        { "a coordinate near the float limit", 3e38f, Tolerance },
+        { "a negative coordinate near the float limit", -3e38f, Tolerance },
+        { "a coordinate at 1e20", 1e20f, Tolerance },
+        { "a tolerance far below the float spacing", 1f, 1e-30f },
+        { "the smallest tolerance there is", 3e38f, float.Epsilon },
+    };
+
+    [Theory]
+    [MemberData(nameof(FarCoordinates))]
+    public void Coordinates_past_the_weld_grid_weld_identical_positions_and_nothing_else(string why, float coordinate, float tolerance)
+    {
+        // Past the grid, neighbouring floats are many tolerances apart: only identical coordinates can weld.
+        var next = MathF.BitIncrement(coordinate);
+        Vector3[] positions = [V(coordinate, 0, 0), V(next, 0, 0), V(coordinate, 0, 0), V(coordinate, 1, 0), V(next, 0, 0), V(0, coordinate, 0)];
+        var canonical = ShadowVolumeTopologyBuilder.WeldVertices(positions, null, tolerance, out _);
+        Assert.True(canonical.SequenceEqual([0, 1, 0, 3, 1, 5]), why + ": " + string.Join(", ", canonical));
+    }
+
+    public static TheoryData<float, float, float> FarCubes => new()
+    {
+        // offset, size, tolerance
+        { 1e16f, 1e12f, Tolerance },
+        { -1e20f, 1e16f, Tolerance },
+        { 0f, 1f, 1e-30f },
+        { 5f, 1f, float.Epsilon },
+    };
+
+    [Theory]
+    [MemberData(nameof(FarCubes))]
+    public void A_cube_far_out_or_with_a_tiny_tolerance_welds_and_pairs_like_one_at_the_origin(float offset, float size, float tolerance)
+    {
+        var cube = TestGeometry.Cube(size);
+        var positions = cube.Positions.Select(p => p + V(offset, offset, 0)).ToArray();
+        var result = Build(positions, cube.Indices, tolerance: tolerance);
+        Assert.Equal(18, result.Data.EdgeCount);
+        Assert.All(result.Data.Edges.ToArray(), e => Assert.False(e.IsBoundary));
+        Assert.Equal(ShadowVolumeTopologyFlags.None, result.Data.Flags);
+        Assert.True(float.IsFinite(result.Data.SourceBounds.Extents.X));
+    }
+
+    [Fact]
+    public void Bounds_of_coordinates_at_the_float_limit_stay_finite()
+    {
+        var bounds = Build([V(-3e38f, 0, 0), V(3e38f, 1, 0), V(0, 0, 3e38f)], [0, 1, 2]).Data.SourceBounds;
+        Assert.Equal(V(0, 0.5f, 1.5e38f), bounds.Center);
+        Assert.Equal(V(3e38f, 0.5f, 1.5e38f), bounds.Extents);
     }
 
     public static TheoryData<string, Vector3[]?, int[]?, ulong[]?, float, Type, string, string?> InvalidInputCases => new()

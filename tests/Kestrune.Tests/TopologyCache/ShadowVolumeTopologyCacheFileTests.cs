@@ -89,6 +89,45 @@ public sealed class ShadowVolumeTopologyCacheFileTests
     }
 
     [Fact]
+    public void A_readable_model_mesh_edited_within_its_fingerprint_is_not_served_its_old_topology()
+    {
+        var resolver = new TableResolver();
+        var original = resolver.Add(Cube("model mesh"), "models/m.obj", 0);
+        var saved = new ShadowVolumeTopologyCache(resolver);
+        using (var snapshot = original.AcquireReadOnlyData())
+        {
+            saved.Set(original, ShadowVolumeMeshDependencyHash.Compute(snapshot), Weld, ShadowVolumeMeshExtractor.Read(original, Weld), 0, "models/m.obj#0", referenced: true);
+        }
+
+        var bytes = ShadowVolumeTopologyCacheFile.Write(saved);
+
+        // Unchanged, the reference is served.
+        var same = new TableResolver();
+        var reloaded = same.Add(Cube("model mesh"), "models/m.obj", 0);
+        Assert.True(ShadowVolumeTopologyCacheFile.Read(bytes, same).TryGet(reloaded, Weld, out _));
+
+        // One top corner lowered: the name, counts and bounds (so the fingerprint) stay, the data does not.
+        var edited = Cube("model mesh");
+        var positions = edited.Positions.ToArray();
+        var corner = Array.FindIndex(positions, p => p == new Vector3(0.5f, 0.5f, 0.5f));
+        for (var i = 0; i < positions.Length; i++)
+        {
+            if (positions[i] == positions[corner])
+            {
+                positions[i].Y = 0.2f;
+            }
+        }
+
+        edited.SetPositions(positions);
+        Assert.Equal(ShadowVolumeMeshFingerprint.Compute(original), ShadowVolumeMeshFingerprint.Compute(edited));
+        var changed = new TableResolver();
+        changed.Add(edited, "models/m.obj", 0);
+        var stale = ShadowVolumeTopologyCacheFile.Read(bytes, changed);
+        Assert.False(stale.TryGet(edited, Weld, out _));
+        Assert.Null(stale.Entries[0].Mesh);
+    }
+
+    [Fact]
     public void A_mesh_without_an_asset_reference_cannot_be_saved_as_referenced()
     {
         var cache = new ShadowVolumeTopologyCache(new TableResolver());
@@ -150,6 +189,7 @@ public sealed class ShadowVolumeTopologyCacheFileTests
     public static TheoryData<string, string> Contents => new()
     {
         { "edge face", "names a face or vertex outside" },
+        { "second face -2", "has second face -2 with vertices" },
         { "huge count", "claims 1000000000 positions" },
         { "tolerance", "weld tolerance -1 is not a positive number" },
         { "position", "position 0 is not finite" },
@@ -173,6 +213,7 @@ public sealed class ShadowVolumeTopologyCacheFileTests
         switch (kind)
         {
             case "edge face": BinaryPrimitives.WriteInt32LittleEndian(payload[firstEdge..], 99); break;
+            case "second face -2": BinaryPrimitives.WriteInt32LittleEndian(payload[(firstEdge + 4)..], -2); break;
             case "huge count": BinaryPrimitives.WriteInt32LittleEndian(payload[positionCount..], 1_000_000_000); break;
             case "tolerance": BinaryPrimitives.WriteSingleLittleEndian(payload[tolerance..], -1f); break;
             case "position": BinaryPrimitives.WriteSingleLittleEndian(payload[(positionCount + 4)..], float.NaN); break;

@@ -136,6 +136,34 @@ public sealed class ShadowVolumeTopologyProviderTests : IDisposable
         Assert.NotSame(reread, coarser);
     }
 
+    [Theory]
+    [InlineData(3e38f, 1e-4f)]
+    [InlineData(1e20f, 1e-4f)]
+    [InlineData(0f, 1e-30f)]
+    public void A_mesh_far_out_or_a_tiny_tolerance_is_served_without_failing(float offset, float tolerance)
+    {
+        // Near the float limit the cube's own area overflows: its triangles are dropped with the one warning.
+        var soup = TestGeometry.Cube();
+        var mesh = new Mesh("far " + offset);
+        mesh.SetPositions(soup.Positions.Select(p => p + new System.Numerics.Vector3(offset, 0, 0)).ToArray());
+        mesh.SetTriangles(soup.Indices);
+        using var log = new LogCapture();
+        using var provider = new ShadowVolumeTopologyProvider(null, new StencilShadowDiagnostics(true));
+
+        Assert.True(provider.TryGetTopology(mesh, tolerance, out var topology));
+        Assert.True(float.IsFinite(topology.SourceBounds.Extents.X));
+        if (offset == 0f)
+        {
+            Assert.Equal((12, 18), (topology.TriangleCount, topology.EdgeCount));
+            Assert.Empty(log.About(mesh));
+        }
+        else
+        {
+            Assert.True(provider.TryGetTopology(mesh, tolerance, out _));
+            Assert.Equal(string.Format(DegenerateMessage, mesh.Name), Assert.Single(log.About(mesh)).Message);
+        }
+    }
+
     [Fact]
     public void A_failure_is_remembered_until_the_mesh_is_revised()
     {

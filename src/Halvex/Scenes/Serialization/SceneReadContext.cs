@@ -271,7 +271,7 @@ public sealed class SceneReadContext
     {
         try
         {
-            return JsonDocument.Parse(System.IO.File.ReadAllText(file), new JsonDocumentOptions
+            return JsonDocument.Parse(Halvex.IO.InputFile.ReadAllText(file, Halvex.IO.InputFile.TextLimit), new JsonDocumentOptions
             {
                 AllowTrailingCommas = true,
                 CommentHandling = JsonCommentHandling.Skip,

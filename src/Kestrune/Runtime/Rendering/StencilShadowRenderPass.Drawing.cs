@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvex.Graphics;
+using Halvex.Meshes;
 using Halvex.Rendering;
 using Kestrune.Runtime.Cpu;
 using Kestrune.Runtime.Discovery;
@@ -85,7 +86,13 @@ public sealed partial class StencilShadowRenderPass
     /// <summary>Whether the composite blends receiver shadows with fog through the scene depth.</summary>
     public void SetReceiverDepthFog(bool enabled) => compositeMaterial.SetKeyword(ReceiverDepthFogKeyword, enabled);
 
-    private void RecordRasterPass(RenderGraph renderGraph, FrameData frameData, IReadOnlyList<ShadowVolumeCpuDrawPacket> cpuPackets, in ShadowVolumeLight light, TextureHandle sceneDepth)
+    private void RecordRasterPass(
+        RenderGraph renderGraph,
+        FrameData frameData,
+        IReadOnlyList<ShadowVolumeCpuDrawPacket> cpuPackets,
+        in ShadowVolumeLight light,
+        TextureHandle sceneDepth,
+        in CasterAtlasTextures atlasTextures)
     {
         var resources = frameData.Resources;
         var cameraData = frameData.Camera;
@@ -119,11 +126,22 @@ public sealed partial class StencilShadowRenderPass
             UnionCaptureFrame = Halvex.Runtime.Time.FrameCount;
         }
 
+        data.ColorTarget = resources.ActiveColorTexture;
+        data.FactorCapture = FactorCapture is { } factors && factors.Before.IsAlive && factors.After.IsAlive
+            && factors.Before.Width == cameraData.TargetDescriptor.Width && factors.Before.Height == cameraData.TargetDescriptor.Height
+            ? factors
+            : null;
+
         var target = cameraData.TargetDescriptor;
         data.FillProbe = FillProbe;
         data.TargetPixels = target.Width * target.Height;
         data.TargetSamplesPerPixel = Math.Max(1, target.MsaaSamples);
 
+        data.AtlasTextures = atlasTextures;
+        data.AtlasCasterDraws = atlasCasterDraws;
+        data.AtlasBackFaceDraws = selection.Atlas?.BackFaceDraws ?? [];
+        data.PrismMesh = atlasTextures.IsValid ? selection.Atlas?.PrismMesh : null;
+        atlasTextures.UseTextures(builder);
         data.VolumeBuffers.UseBuffers(builder);
         if (sceneDepth.IsValid)
         {
@@ -144,6 +162,20 @@ public sealed partial class StencilShadowRenderPass
         ArgumentNullException.ThrowIfNull(context);
         var cmd = context.Cmd;
 
+        // The tile passes reconstruct receivers from the scene depth (published by the depth copy) with the
+        // camera's matrices.
+        if (data.AtlasTextures.IsValid)
+        {
+            cmd.SetViewProjectionMatrices(data.ViewMatrix, data.ProjectionMatrix);
+            cmd.SetGlobalVector(WorldSpaceCameraPosId, new Vector4(data.CameraPosition, 0f));
+            data.AtlasTextures.SetGlobals(cmd, context);
+        }
+
+        if (data.FactorCapture is { } factorsBefore)
+        {
+            cmd.CopyTexture(context.GetTexture(data.ColorTarget), factorsBefore.Before);
+        }
+
         // Start from zero owned bits whatever ran before.
         DrawFullScreen(cmd, data, ClearStencilPass);
 
@@ -159,6 +191,9 @@ public sealed partial class StencilShadowRenderPass
         FoldOpaqueCasters(cmd, data, data.MainFoldGroups);
         cmd.DisableScissor();
 
+        // Textured casters add their occlusion through their tiles.
+        DrawAtlasCasters(cmd, data);
+
         // Uniformly transparent casters tint what their volumes enclose, outside opaque shadow.
         for (var i = 0; i < data.VolumeDraws.Count; i++)
         {
@@ -173,6 +208,19 @@ public sealed partial class StencilShadowRenderPass
             CompositeUniformTransmittance(cmd, data, draw.Shading);
         }
 
+        // Translucent tiles tint what they cover, outside opaque shadow.
+        for (var i = 0; i < data.AtlasCasterDraws.Count; i++)
+        {
+            var draw = data.AtlasCasterDraws[i];
+            if (!draw.HasTranslucency || draw.Scissor.IsEmpty)
+            {
+                continue;
+            }
+
+            cmd.EnableScissor(ToPixels(draw.Scissor));
+            CompositeTileTransmittance(cmd, data, draw);
+        }
+
         cmd.DisableScissor();
         if (data.UnionCapture is { } capture)
         {
@@ -183,6 +231,11 @@ public sealed partial class StencilShadowRenderPass
         CompositeCasterSurfaces(cmd, data);
         DrawFullScreen(cmd, data, CompositePass);
         DrawFullScreen(cmd, data, ClearStencilPass);
+
+        if (data.FactorCapture is { } factorsAfter)
+        {
+            cmd.CopyTexture(context.GetTexture(data.ColorTarget), factorsAfter.After);
+        }
 
         if (data.FillProbe is { } probe)
         {
@@ -404,10 +457,24 @@ public sealed partial class StencilShadowRenderPass
 
         public GpuVolumeBuffers VolumeBuffers { get; set; }
 
+        public CasterAtlasTextures AtlasTextures { get; set; }
+
+        public IReadOnlyList<AtlasCasterDraw> AtlasCasterDraws { get; set; } = [];
+
+        public IReadOnlyList<CasterAtlasDraw> AtlasBackFaceDraws { get; set; } = [];
+
+        /// <summary>The unit cube stretched over each tile's shadow region; null without tiles.</summary>
+        public Mesh? PrismMesh { get; set; }
+
         /// <summary>The frame's directional light, made from the direction to the light alone.</summary>
         public ShadowVolumeLight Light { get; set; }
 
         public TextureHandle DepthTarget { get; set; }
+
+        public TextureHandle ColorTarget { get; set; }
+
+        /// <summary>Where to copy the colour before and after the shadows, or null.</summary>
+        public (RenderTexture Before, RenderTexture After)? FactorCapture { get; set; }
 
         /// <summary>Where to copy the folded stencil for inspection, or null.</summary>
         public RenderTexture? UnionCapture { get; set; }

@@ -53,7 +53,11 @@ public sealed partial class StencilShadowRenderPass
     /// Gathers every packet caster's frame data once and returns the extrusion distance: far enough that
     /// every caster's swept box leaves the view, capped for precision, never below the setting's minimum.
     /// </summary>
-    internal float CollectCasterFrameData(IReadOnlyList<ShadowVolumeCpuDrawPacket> cpuPackets, CameraData cameraData, Vector3 directionToLight)
+    internal float CollectCasterFrameData(
+        IReadOnlyList<ShadowVolumeCpuDrawPacket> cpuPackets,
+        IReadOnlyList<CasterAtlasTile> atlasTiles,
+        CameraData cameraData,
+        Vector3 directionToLight)
     {
         MatrixMath.FrustumPlanes(cameraData.ViewProjection, frustumPlanes);
         casterCancellationDraws.Clear();
@@ -69,6 +73,11 @@ public sealed partial class StencilShadowRenderPass
         for (var i = 0; i < cpuPackets.Count; i++)
         {
             AddCasterFrameData(cpuPackets[i].Record, cameraPosition, extrusionDirection, cameraData.CullingMask, ref farthest, ref exit);
+        }
+
+        for (var i = 0; i < atlasTiles.Count; i++)
+        {
+            AddCasterFrameData(atlasTiles[i].Record, cameraPosition, extrusionDirection, cameraData.CullingMask, ref farthest, ref exit);
         }
 
         var far = cameraData.Camera.FarClipPlane;

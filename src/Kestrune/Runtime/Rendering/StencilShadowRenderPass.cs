@@ -135,6 +135,14 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     public static int UnionCaptureFrame { get; private set; } = -1;
 
     /// <summary>
+    /// Two colour textures the size and format of the camera's colour target: when set, each recorded frame
+    /// copies the colour into the first before the pass darkens anything and into the second after it, so
+    /// tools can divide one by the other and read the factor the shadows multiplied every pixel by.
+    /// Verification only.
+    /// </summary>
+    public static (RenderTexture Before, RenderTexture After)? FactorCapture { get; set; }
+
+    /// <summary>
     /// When set, every recorded frame also measures the volumes' fill with and without scissors. It costs
     /// about as much fill again as the volumes themselves: for measurements, never on by default.
     /// </summary>
@@ -432,6 +440,15 @@ public sealed partial class StencilShadowRenderPass : RenderPass
             (int)MathF.Round(targetViewport.Height, MidpointRounding.ToEven),
             settings.StencilUnionBit);
 
+        // Textured casters render their tiles before the camera pass reads them.
+        var atlasTiles = selection.AtlasTiles;
+        var atlasTextures = CasterAtlasTextures.None;
+        if (atlasTiles.Count > 0 && selection.Atlas is { } atlas)
+        {
+            atlasTextures = atlas.RecordRenderGraph(renderGraph);
+            atlas.RecordReceiverFeedback(renderGraph, sceneDepth, camera, cameraData.GetViewMatrix(), cameraData.GetProjectionMatrix());
+        }
+
         // The frame's light is made from its direction alone, so every camera shares the volumes.
         var light = ShadowVolumeLight.Directional(directionToLight);
         cpuBackend.BeginFrame(records, Time.FrameCount, captureStamp);
@@ -441,17 +458,19 @@ public sealed partial class StencilShadowRenderPass : RenderPass
 
         PublishStats(records.Count, cpuPackets);
 
-        if (cpuPackets.Count == 0 || !resources.ActiveColorTexture.IsValid || !resources.ActiveDepthTexture.IsValid)
+        if ((cpuPackets.Count == 0 && atlasTiles.Count == 0) || !resources.ActiveColorTexture.IsValid || !resources.ActiveDepthTexture.IsValid)
         {
             return;
         }
 
         // Per-caster frame data, then the volume draws with their scissors and the fold groups.
-        var extrusionDistance = CollectCasterFrameData(cpuPackets, cameraData, directionToLight);
+        var extrusionDistance = CollectCasterFrameData(cpuPackets, atlasTiles, cameraData, directionToLight);
         var extrusionVector = -directionToLight * extrusionDistance;
         var shadowDistance = ShadowLightSelection.MaxShadowDistance(camera);
         var viewportProjection = new ViewportProjection(cameraData.GetProjectionMatrix(), cameraData.GetViewMatrix(), camera.NearClipPlane, shadowDistance);
-        CollectPacketDrawData(cpuPackets, viewportProjection, new LightSpaceProjection(directionToLight), extrusionVector, targetViewport);
+        var lightSpace = new LightSpaceProjection(directionToLight);
+        CollectPacketDrawData(cpuPackets, viewportProjection, lightSpace, extrusionVector, targetViewport);
+        CollectAtlasCasterDraws(atlasTiles, viewportProjection, lightSpace, extrusionVector, extrusionDistance, targetViewport, cameraData.CullingMask, collectSurfaceGroups: true);
 
         // Material state of this camera.
         var depthFormat = cameraData.TargetDescriptor.DepthStencilFormat;
@@ -470,7 +489,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
             WarnOnce(ref warnedUnfoggedReceivers, UnfoggedReceiversMessage, camera);
         }
 
-        RecordRasterPass(renderGraph, frameData, cpuPackets, light, sceneDepthUsed ? sceneDepth : TextureHandle.Null);
+        RecordRasterPass(renderGraph, frameData, cpuPackets, light, sceneDepthUsed || atlasTextures.IsValid ? sceneDepth : TextureHandle.Null, atlasTextures);
     }
 
     private void SkipCamera(IReadOnlyList<ShadowCasterRecord> records)

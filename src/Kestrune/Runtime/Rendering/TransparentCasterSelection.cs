@@ -12,27 +12,36 @@ namespace Kestrune.Runtime.Rendering;
 /// is cleared between frames. Main thread only.
 /// </summary>
 /// <remarks>
-/// The caster atlas is not part of this build: <see cref="HasAtlas"/> is false, so the textured mode behaves
-/// as it does without scene depth (alpha-clipped casters cast solid shadows, transparent ones uniform ones).
+/// Without an atlas (no atlas shader) the textured mode behaves as it does without scene depth: alpha-clipped
+/// casters cast solid shadows, transparent ones uniform ones.
 /// </remarks>
 public sealed class TransparentCasterSelection
 {
     private readonly StencilShadowSettings settings;
     private readonly ShadowCasterSurfaceClassifier classifier;
+    internal const string AtlasOverflowMessage = "Kestrune could not fit every alpha-clipped or transparent caster into its caster atlas; the rest cast uniform or solid shadows. Increase Caster Atlas Resolution.";
+
     private readonly HalvexObject? owner;
+    private readonly ShadowCasterAtlas? atlas;
     private readonly List<ShadowCasterRecord> volumeRecords = new(32);
     private Stamp classificationStamp;
     private Stamp kindStamp;
+    private bool atlasActive;
+    private bool warnedAtlasOverflow;
 
-    public TransparentCasterSelection(StencilShadowSettings settings, ShadowCasterSurfaceClassifier classifier, HalvexObject? owner)
+    public TransparentCasterSelection(StencilShadowSettings settings, ShadowCasterSurfaceClassifier classifier, ShadowCasterAtlas? atlas, HalvexObject? owner)
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.classifier = classifier ?? throw new ArgumentNullException(nameof(classifier));
+        this.atlas = atlas;
         this.owner = owner;
     }
 
     /// <summary>Whether a caster atlas can take alpha-clipped and transparent casters.</summary>
-    public bool HasAtlas => false;
+    public bool HasAtlas => atlas is not null;
+
+    /// <summary>The main caster atlas, packed this frame when <see cref="AtlasTiles"/> is not empty.</summary>
+    public ShadowCasterAtlas? Atlas => atlas;
 
     /// <summary>Records of the current classification pass that could use the atlas.</summary>
     public int AtlasCandidateCount { get; private set; }
@@ -40,11 +49,14 @@ public sealed class TransparentCasterSelection
     /// <summary>Records given <see cref="CasterShadowKind.UniformTransparent"/> this frame.</summary>
     public int UniformTransparentCount { get; private set; }
 
+    /// <summary>The main atlas's tiles of this frame (empty when it was not packed).</summary>
+    public IReadOnlyList<CasterAtlasTile> AtlasTiles => atlasActive && atlas is not null ? atlas.Tiles : [];
+
     /// <summary>Atlas tiles placed this frame.</summary>
-    public int AtlasTileCount => 0;
+    public int AtlasTileCount => AtlasTiles.Count;
 
     /// <summary>Records the atlas left unplaced this frame.</summary>
-    public int AtlasOverflowCount => 0;
+    public int AtlasOverflowCount => atlasActive && atlas is not null ? atlas.UnplacedRecords.Count : 0;
 
     /// <summary>The context object of this selection's warnings.</summary>
     public HalvexObject? Owner => owner;
@@ -114,6 +126,7 @@ public sealed class TransparentCasterSelection
     /// <summary>Starts a frame: no kinds are current, nothing is counted.</summary>
     public void Reset()
     {
+        atlasActive = false;
         UniformTransparentCount = 0;
         kindStamp = kindStamp.Next();
     }
@@ -133,20 +146,21 @@ public sealed class TransparentCasterSelection
     {
         ArgumentNullException.ThrowIfNull(records);
         kindStamp = kindStamp.Next();
+        atlasActive = false;
         UniformTransparentCount = 0;
         if (mode == TransparentCasterMode.Off)
         {
             return records;
         }
 
-        // Without an atlas the light direction, camera, target height and union bit have no use here.
-        _ = atlasAllowed;
-        _ = directionToLight;
-        _ = camera;
-        _ = targetHeight;
-        _ = unionBit;
-        const bool AtlasAvailable = false;
+        var atlasAvailable = atlasAllowed && mode == TransparentCasterMode.Textured && atlas is not null && camera is not null;
+        if (atlasAvailable)
+        {
+            atlas!.Begin(settings, settings.CasterAtlasResolution, unionBit);
+        }
+
         volumeRecords.Clear();
+        var atlasCasters = 0;
         for (var i = 0; i < records.Count; i++)
         {
             var record = records[i];
@@ -155,7 +169,34 @@ public sealed class TransparentCasterSelection
                 continue;
             }
 
-            AssignKind(record, record.Classification.Resolve(mode, AtlasAvailable));
+            var kind = record.Classification.Resolve(mode, atlasAvailable);
+            if (kind == CasterShadowKind.Atlas)
+            {
+                record.Kind = CasterShadowKind.Atlas;
+                record.KindStamp = kindStamp;
+                atlas!.AddCaster(record, directionToLight, camera!, targetHeight);
+                atlasCasters++;
+                continue;
+            }
+
+            AssignKind(record, kind);
+        }
+
+        if (atlasCasters > 0)
+        {
+            atlas!.Pack();
+            atlasActive = true;
+            var unplaced = atlas.UnplacedRecords;
+            for (var i = 0; i < unplaced.Count; i++)
+            {
+                AssignKind(unplaced[i], unplaced[i].Classification.Resolve(mode, false));
+            }
+
+            if (unplaced.Count > 0 && !warnedAtlasOverflow && settings.Diagnostics)
+            {
+                warnedAtlasOverflow = true;
+                Halvex.Diagnostics.Log.Warning(AtlasOverflowMessage, owner);
+            }
         }
 
         return volumeRecords;

@@ -12,6 +12,19 @@ public static partial class ShadowVolumeTopologyBuilder
         public int SideCount;
     }
 
+    /// <summary>
+    /// Where a chain of more than one record goes on: its last record, where a side that finds no partner is
+    /// linked, and where the search for an open record running forward (and backward) resumes: no record
+    /// before it is open in that direction; -1 when none is. A paired record never opens again, so the
+    /// cursors only move on and a chain of repeated sides costs its length once, not once per side.
+    /// </summary>
+    internal struct LongChain
+    {
+        public int Last;
+        public int OpenForward;
+        public int OpenBackward;
+    }
+
     /// <summary>An edge record while sides are still arriving.</summary>
     internal struct MutableEdge
     {
@@ -37,6 +50,9 @@ public static partial class ShadowVolumeTopologyBuilder
     internal sealed class EdgePairing
     {
         private readonly Dictionary<EdgeKey, EdgeChain> chains;
+
+        // Chains of more than one record (flipped neighbours, three or more faces, repeats), by first record.
+        private readonly Dictionary<int, LongChain> longChains = [];
         private MutableEdge[] records;
         private int recordCount;
 
@@ -70,10 +86,52 @@ public static partial class ShadowVolumeTopologyBuilder
                 NonManifoldEdgeCount++;
             }
 
-            var last = -1;
-            for (var r = chain.First; r >= 0; r = records[r].Next)
+            // The partner is the first record in chain order that has no face B and runs the other way. Most
+            // edges have one record and pair at once; only longer chains keep cursors.
+            ref var first = ref records[chain.First];
+            if (first.Next < 0)
             {
-                ref var record = ref records[r];
+                if (first.FaceB < 0 && first.FaceAForward != forward)
+                {
+                    first.FaceB = face;
+                    first.FaceBStart = sourceStart;
+                    first.FaceBEnd = sourceEnd;
+                    return;
+                }
+
+                // The first record is open only in its own direction, if at all; the new one follows it in
+                // the search of its direction.
+                var open = first.FaceB < 0 ? chain.First : -1;
+                var state = new LongChain { Last = recordCount, OpenForward = -1, OpenBackward = -1 };
+                if (first.FaceAForward)
+                {
+                    state.OpenForward = open;
+                }
+                else
+                {
+                    state.OpenBackward = open;
+                }
+
+                if (forward && state.OpenForward < 0)
+                {
+                    state.OpenForward = recordCount;
+                }
+                else if (!forward && state.OpenBackward < 0)
+                {
+                    state.OpenBackward = recordCount;
+                }
+
+                first.Next = recordCount;
+                longChains.Add(chain.First, state);
+                Append(face, sourceStart, sourceEnd, forward);
+                return;
+            }
+
+            ref var chainState = ref CollectionsMarshal.GetValueRefOrNullRef(longChains, chain.First);
+            ref var cursor = ref forward ? ref chainState.OpenBackward : ref chainState.OpenForward;
+            while (cursor >= 0)
+            {
+                ref var record = ref records[cursor];
                 if (record.FaceB < 0 && record.FaceAForward != forward)
                 {
                     record.FaceB = face;
@@ -82,10 +140,17 @@ public static partial class ShadowVolumeTopologyBuilder
                     return;
                 }
 
-                last = r;
+                cursor = record.Next;
             }
 
-            records[last].Next = recordCount;
+            records[chainState.Last].Next = recordCount;
+            chainState.Last = recordCount;
+            ref var own = ref forward ? ref chainState.OpenForward : ref chainState.OpenBackward;
+            if (own < 0)
+            {
+                own = recordCount;
+            }
+
             Append(face, sourceStart, sourceEnd, forward);
         }
 

@@ -19,12 +19,34 @@ public static partial class ShadowVolumeTopologyBuilder
             Z = z;
         }
 
+        /// <summary>
+        /// Largest cell coordinate kept as a grid number; beyond it (a huge coordinate, or a tiny tolerance) a
+        /// coordinate's own float bits name its cell instead, so no value can overflow the key.
+        /// </summary>
+        internal const double MaxGridCell = 4.0e18;
+
         /// <summary>The cell holding <paramref name="p"/>; double precision so large coordinates keep their cell.</summary>
-        /// <exception cref="OverflowException">A coordinate's cell does not fit 64 bits.</exception>
         public static CellKey FromPosition(Vector3 p, double inverseTolerance) => new(
-            checked((long)Math.Floor(p.X * inverseTolerance)),
-            checked((long)Math.Floor(p.Y * inverseTolerance)),
-            checked((long)Math.Floor(p.Z * inverseTolerance)));
+            Cell(p.X, inverseTolerance),
+            Cell(p.Y, inverseTolerance),
+            Cell(p.Z, inverseTolerance));
+
+        // Where a coordinate divided by the tolerance passes the grid range, neighbouring floats lie more
+        // than 2^37 tolerances apart, so only an identical coordinate can be within tolerance: keying such
+        // cells by the coordinate's bits, offset past the grid range, keeps every weld the grid would make
+        // and cannot collide with a grid cell (the neighbour probes at +-1 just find nothing or a far vertex).
+        private static long Cell(float coordinate, double inverseTolerance)
+        {
+            var scaled = Math.Floor(coordinate * inverseTolerance);
+            if (Math.Abs(scaled) <= MaxGridCell)
+            {
+                return (long)scaled;
+            }
+
+            const long Offset = 1L << 62;
+            var magnitude = BitConverter.SingleToInt32Bits(Math.Abs(coordinate));
+            return scaled > 0 ? Offset + magnitude : -Offset - magnitude;
+        }
 
         public bool Equals(CellKey other) => X == other.X && Y == other.Y && Z == other.Z;
 

@@ -23,7 +23,6 @@ public static partial class ShadowVolumeTopologyBuilder
     /// <exception cref="ArgumentNullException">Positions or indices are missing.</exception>
     /// <exception cref="ArgumentException">The index count is not a multiple of three or the signature count is wrong.</exception>
     /// <exception cref="ArgumentOutOfRangeException">The tolerance is not finite and positive, or an index is out of range.</exception>
-    /// <exception cref="OverflowException">A coordinate is too large for the weld grid.</exception>
     public static ShadowVolumeTopologyBuildResult Build(
         Vector3[] positions,
         int[] triangleIndices,
@@ -290,7 +289,8 @@ public static partial class ShadowVolumeTopologyBuilder
             return default;
         }
 
-        var extents = (max - min) / 2f;
+        // Halves first: the span of coordinates near the float limit would overflow (the same value otherwise).
+        var extents = (max / 2f) - (min / 2f);
         return new Bounds(min + extents, extents);
     }
 

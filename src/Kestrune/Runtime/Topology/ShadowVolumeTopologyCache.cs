@@ -231,8 +231,9 @@ public sealed partial class ShadowVolumeTopologyCache
     }
 
     // Binds the loaded entries that name a mesh called like this one. A reference is trusted only when the
-    // mesh it finds still has the fingerprint it was cached with: a model edited after the cache was built
-    // must not be served its old topology.
+    // mesh it finds still has the fingerprint it was cached with and, when its data can be read, still
+    // hashes to the entry's dependency hash: a model edited after the cache was built must not be served its
+    // old topology, even when the edit kept its counts and bounds.
     private void BindPending(Mesh mesh)
     {
         if (pendingByName is null || pendingByName.Count == 0 || !pendingByName.Remove(mesh.Name, out var list))
@@ -244,7 +245,8 @@ public sealed partial class ShadowVolumeTopologyCache
         {
             var entry = entries[index];
             var resolved = resolver!.Resolve(entry.MeshReference);
-            if (!HalvexObject.Alive(resolved) || ShadowVolumeMeshFingerprint.Compute(resolved!) != entry.Fingerprint)
+            if (!HalvexObject.Alive(resolved) || ShadowVolumeMeshFingerprint.Compute(resolved!) != entry.Fingerprint
+                || !ShadowVolumeMeshDependencyHash.Matches(resolved!, entry.DependencyHash))
             {
                 continue;
             }

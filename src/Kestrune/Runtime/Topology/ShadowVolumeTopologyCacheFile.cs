@@ -4,6 +4,7 @@ using System.Text;
 using Halvex.Assets;
 using Halvex.Core;
 using Halvex.Diagnostics;
+using Halvex.IO;
 using Halvex.Mathematics;
 
 namespace Kestrune.Runtime.Topology;
@@ -78,7 +79,7 @@ public static class ShadowVolumeTopologyCacheFile
     public static ShadowVolumeTopologyCache Load(string path, IShadowVolumeMeshResolver? resolver)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return Read(File.ReadAllBytes(path), resolver, path);
+        return Read(InputFile.ReadAllBytes(path, InputFile.CacheLimit), resolver, path);
     }
 
     /// <summary>Reads a cache from its bytes; <paramref name="sourceName"/> names it in errors.</summary>
@@ -162,6 +163,7 @@ public static class ShadowVolumeTopologyCacheFile
         var directory = Path.GetDirectoryName(full) ?? ".";
         Directory.CreateDirectory(directory);
         var temporary = Path.Combine(directory, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        RemoveStaleTemporaries(directory, Path.GetFileName(full));
         try
         {
             File.WriteAllBytes(temporary, bytes);
@@ -173,6 +175,55 @@ public static class ShadowVolumeTopologyCacheFile
             {
                 File.Delete(temporary);
             }
+        }
+    }
+
+    // A writer that was killed mid-write leaves its temporary file; the process id in its name tells whether
+    // that writer is gone. Files of writers still running are theirs to finish.
+    private static void RemoveStaleTemporaries(string directory, string fileName)
+    {
+        var prefix = "." + fileName + ".";
+        IEnumerable<string> candidates;
+        try
+        {
+            candidates = Directory.EnumerateFiles(directory, prefix + "*.tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        foreach (var candidate in candidates)
+        {
+            var name = Path.GetFileName(candidate);
+            var id = name.AsSpan(prefix.Length, name.Length - prefix.Length - ".tmp".Length);
+            if (!int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                || (pid != Environment.ProcessId && IsRunning(pid)))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Delete(candidate);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not ours to remove after all; the write below does not depend on it.
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 

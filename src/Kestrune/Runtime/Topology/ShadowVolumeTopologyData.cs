@@ -138,6 +138,15 @@ public sealed class ShadowVolumeTopologyData
         for (var i = 0; i < edges.Length; i++)
         {
             var e = edges[i];
+
+            // Only -1 means "no second face"; any other negative value is damage, not a boundary.
+            if (e.FaceB < -1 || (e.FaceB == -1 && (e.FaceBStart != -1 || e.FaceBEnd != -1)))
+            {
+                throw new ArgumentException(
+                    $"Edge {i} ({e}) has second face {e.FaceB} with vertices {e.FaceBStart} and {e.FaceBEnd}; a boundary edge has -1 for all three.",
+                    nameof(edges));
+            }
+
             var valid = (uint)e.FaceA < (uint)faceCount
                 && (uint)e.FaceAStart < (uint)vertexCount
                 && (uint)e.FaceAEnd < (uint)vertexCount

@@ -26,6 +26,9 @@ public sealed class ShadowVolumeTopologyProvider : IDisposable
     /// <summary>A weld tolerance the builder refuses (not a positive finite number) reached the provider.</summary>
     public const int InvalidWeldToleranceWarning = 16;
 
+    /// <summary>The builder refused a mesh's data (say, a count past 32 bits): that mesh is skipped.</summary>
+    public const int UnbuildableMeshWarning = 17;
+
     private const int InitialCapacity = 256;
 
     private readonly ShadowVolumeTopologyCache? cache;
@@ -96,22 +99,30 @@ public sealed class ShadowVolumeTopologyProvider : IDisposable
             return Remember(key, mesh, topology, stamp);
         }
 
+        string? unbuildable = null;
         if (bypassCache)
         {
-            if (ShadowVolumeMeshExtractor.TryRead(mesh, weldTolerance, meshLod, out topology, out _))
+            if (TryRead(mesh, weldTolerance, meshLod, out topology, ref unbuildable))
             {
                 return Remember(key, mesh, topology, stamp);
             }
         }
         else if (cache!.TryGet(mesh, weldTolerance, meshLod, out topology)
-            || ShadowVolumeMeshExtractor.TryRead(mesh, weldTolerance, meshLod, out topology, out _)
+            || TryRead(mesh, weldTolerance, meshLod, out topology, ref unbuildable)
             || cache.TryGetByFingerprint(mesh, weldTolerance, meshLod, out topology, out ambiguous))
         {
             return Remember(key, mesh, topology, stamp);
         }
 
         Store(key, new CachedTopology(mesh, null, stamp));
-        if (ambiguous)
+        if (unbuildable is not null)
+        {
+            if (diagnostics.TryBeginWarning(UnbuildableMeshWarning, mesh))
+            {
+                Log.Warning("Kestrune skipped mesh '" + mesh.Name + "' because its shadow topology cannot be built: " + unbuildable, mesh);
+            }
+        }
+        else if (ambiguous)
         {
             Warn(
                 AmbiguousFingerprintWarning,
@@ -146,6 +157,27 @@ public sealed class ShadowVolumeTopologyProvider : IDisposable
 
         disposed = true;
         cachedTopologies.Clear();
+    }
+
+    // Whatever a mesh holds, a frame must go on: data the builder refuses skips the mesh (remembered, with
+    // one warning) instead of failing every frame that draws it.
+    private static bool TryRead(
+        Mesh mesh,
+        float weldTolerance,
+        int meshLod,
+        [NotNullWhen(true)] out ShadowVolumeTopologyData? topology,
+        ref string? unbuildable)
+    {
+        try
+        {
+            return ShadowVolumeMeshExtractor.TryRead(mesh, weldTolerance, meshLod, out topology, out _);
+        }
+        catch (Exception e) when (e is ArgumentException or OverflowException)
+        {
+            unbuildable = e.Message;
+            topology = null;
+            return false;
+        }
     }
 
     private bool Remember(ShadowVolumeTopologyKey key, Mesh mesh, ShadowVolumeTopologyData topology, ShadowVolumeTopologyStamp stamp)

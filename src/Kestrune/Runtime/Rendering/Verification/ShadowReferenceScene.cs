@@ -18,9 +18,17 @@ public sealed class ShadowReferenceScene
 
     private readonly List<Renderer> objects;
 
-    private ShadowReferenceScene(List<Renderer> objects, TriangleBvh visible, TriangleBvh casters, Vector3 directionToLight)
+    private static readonly int CutoffId = Shader.PropertyToId("_Cutoff");
+    private static readonly int BaseColorId = Shader.PropertyToId("_BaseColor");
+    private static readonly int ColorId = Shader.PropertyToId("_Color");
+    private static readonly int BaseMapId = Shader.PropertyToId("_BaseMap");
+    private static readonly int MainTexId = Shader.PropertyToId("_MainTex");
+    private static readonly int BaseMapScaleOffsetId = Shader.PropertyToId("_BaseMap_ST");
+
+    private ShadowReferenceScene(List<Renderer> objects, TriangleBvh visible, TriangleBvh casters, Vector3 directionToLight, List<ReferenceSurface> surfaces)
     {
         this.objects = objects;
+        Surfaces = surfaces;
         Visible = visible;
         Casters = casters;
         DirectionToLight = directionToLight;
@@ -31,6 +39,9 @@ public sealed class ShadowReferenceScene
 
     /// <summary>Light-facing triangles of opaque casters.</summary>
     public TriangleBvh Casters { get; }
+
+    /// <summary>Alpha-clipped and transparent caster surfaces (textured scenes only); caster triangles index them.</summary>
+    public IReadOnlyList<ReferenceSurface> Surfaces { get; }
 
     /// <summary>Unit vector from the scene toward the light.</summary>
     public Vector3 DirectionToLight { get; }
@@ -75,8 +86,12 @@ public sealed class ShadowReferenceScene
     /// level too (<see cref="ShadowLodMode.MatchCamera"/>) or from the first level (<see cref="ShadowLodMode.Lod0"/>),
     /// and so do mesh levels of detail.
     /// </remarks>
+    /// <para>A <paramref name="textured"/> scene casts as textured shadows do: alpha-clipped triangles let
+    /// light through where their texture's alpha is below the cut-off, transparent ones tint it, so shadow
+    /// rays carry a transmittance instead of a yes or no.</para>
     public static ShadowReferenceScene Capture(
-        Camera camera, Vector3 directionToLight, int casterLayerMask, TransparentCasterMode transparentCasterMode, ShadowLodMode lodMode = ShadowLodMode.MatchCamera)
+        Camera camera, Vector3 directionToLight, int casterLayerMask, TransparentCasterMode transparentCasterMode, ShadowLodMode lodMode = ShadowLodMode.MatchCamera,
+        bool textured = false)
     {
         ArgumentNullException.ThrowIfNull(camera);
         var toLight = Vector3.Normalize(directionToLight);
@@ -85,6 +100,7 @@ public sealed class ShadowReferenceScene
         var casters = new List<ReferenceTriangle>();
         var lodLevels = LodLevels(camera);
         var groupObjects = new Dictionary<LodGroup, int>(ReferenceEqualityComparer.Instance);
+        var surfaces = textured ? new SurfaceTable() : null;
         foreach (var renderer in Renderer.All)
         {
             if (!HalvexObject.Alive(renderer) || !renderer.Enabled || !renderer.GameObject.ActiveInHierarchy || renderer.DrawnMesh is not { } mesh || !mesh.IsReadable)
@@ -103,7 +119,7 @@ public sealed class ShadowReferenceScene
 
             var drawn = drawnLevel && renderer.IsVisibleToCameras && (camera.CullingMask & layerBit) != 0;
             var casts = castLevel && renderer.ShadowCastingMode != ShadowCastingMode.Off && (casterLayerMask & layerBit) != 0
-                && !(transparentCasterMode != TransparentCasterMode.Off && AllTransparent(renderer, mesh));
+                && (textured || !(transparentCasterMode != TransparentCasterMode.Off && AllTransparent(renderer, mesh)));
             if (!drawn && !casts)
             {
                 continue;
@@ -127,16 +143,16 @@ public sealed class ShadowReferenceScene
             var castMeshLod = lodMode == ShadowLodMode.Lod0 ? 0 : drawnMeshLod;
             if (drawnMeshLod == castMeshLod)
             {
-                AddTriangles(renderer, mesh, drawnMeshLod, index, drawn ? visible : null, casts ? casters : null, toLight);
+                AddTriangles(renderer, mesh, drawnMeshLod, index, drawn ? visible : null, casts ? casters : null, toLight, surfaces);
             }
             else
             {
-                AddTriangles(renderer, mesh, drawnMeshLod, index, drawn ? visible : null, null, toLight);
-                AddTriangles(renderer, mesh, castMeshLod, index, null, casts ? casters : null, toLight);
+                AddTriangles(renderer, mesh, drawnMeshLod, index, drawn ? visible : null, null, toLight, surfaces);
+                AddTriangles(renderer, mesh, castMeshLod, index, null, casts ? casters : null, toLight, surfaces);
             }
         }
 
-        return new ShadowReferenceScene(objects, new TriangleBvh(visible), new TriangleBvh(casters), toLight);
+        return new ShadowReferenceScene(objects, new TriangleBvh(visible), new TriangleBvh(casters), toLight, surfaces?.List ?? []);
     }
 
     private static bool AllTransparent(Renderer renderer, Mesh mesh)
@@ -193,8 +209,11 @@ public sealed class ShadowReferenceScene
         return result;
     }
 
-    private static void AddTriangles(Renderer renderer, Mesh mesh, int level, int obj, List<ReferenceTriangle>? visible, List<ReferenceTriangle>? casters, Vector3 toLight)
+    private static void AddTriangles(
+        Renderer renderer, Mesh mesh, int level, int obj, List<ReferenceTriangle>? visible, List<ReferenceTriangle>? casters, Vector3 toLight,
+        SurfaceTable? surfaces)
     {
+        ReadOnlySpan<Vector2> uvs = mesh.UV0;
         var matrix = renderer.LocalToWorldMatrix;
         var mirrored = MatrixMath.FlipsWinding(matrix);
         var normalMatrix = Matrix4x4.Invert(matrix, out var inverse) ? Matrix4x4.Transpose(inverse) : matrix;
@@ -223,6 +242,8 @@ public sealed class ShadowReferenceScene
             var material = renderer.GetMaterial(s);
             var drawnHere = visible is not null && !(material is not null && ShadowCasterSurfaceClassifier.GetSurfaceType(material) == CasterSurfaceType.Transparent);
             var twoSided = material is not null && material.HasProperty(CullId) && MathF.Round(material.GetFloat(CullId)) == 0f;
+            var surface = surfaces is not null && material is not null ? surfaces.Get(material) : -1;
+            var transparentSurface = surface >= 0 && surfaces!.List[surface].Type == CasterSurfaceType.Transparent;
             var range = mesh.GetLod(s, level);
             var first = sub.IndexStart + range.IndexStart;
             for (var i = first; i + 2 < first + range.IndexCount; i += 3)
@@ -252,18 +273,57 @@ public sealed class ShadowReferenceScene
                     na = nb = nc = face.LengthSquared() > 0f ? Vector3.Normalize(face) : Vector3.UnitY;
                 }
 
-                var triangle = new ReferenceTriangle(a, b, c, na, nb, nc, obj, twoSided);
+                // Without texture coordinates the GPU reads (0, 0) at every corner.
+                var hasUvs = uvs.Length == positions.Length;
+                var triangle = surface < 0
+                    ? new ReferenceTriangle(a, b, c, na, nb, nc, obj, twoSided)
+                    : new ReferenceTriangle(
+                        a, b, c, na, nb, nc, obj, twoSided, surface,
+                        hasUvs ? uvs[ia] : Vector2.Zero, hasUvs ? uvs[ib] : Vector2.Zero, hasUvs ? uvs[ic] : Vector2.Zero);
                 if (drawnHere)
                 {
                     visible!.Add(triangle);
                 }
 
-                // A volume is swept from the triangles that face the light, so only those shadow.
-                if (casters is not null && Vector3.Dot(face, toLight) > 0f)
+                // A volume is swept from the triangles that face the light, so only those shadow; a tile seen
+                // from the light draws what its material does not cull, and every layer of a transparent one.
+                if (casters is not null && (Vector3.Dot(face, toLight) > 0f || transparentSurface || (surface >= 0 && twoSided)))
                 {
                     casters.Add(triangle);
                 }
             }
+        }
+    }
+
+    /// <summary>One reference surface per alpha-clipped or transparent material.</summary>
+    private sealed class SurfaceTable
+    {
+        private readonly Dictionary<Material, int> indices = new(ReferenceEqualityComparer.Instance);
+
+        public List<ReferenceSurface> List { get; } = [];
+
+        public int Get(Material material)
+        {
+            if (indices.TryGetValue(material, out var index))
+            {
+                return index;
+            }
+
+            index = -1;
+            var type = ShadowCasterSurfaceClassifier.GetSurfaceType(material);
+            if (type != CasterSurfaceType.Opaque)
+            {
+                var color = material.HasProperty(BaseColorId) ? material.GetVector(BaseColorId)
+                    : material.HasProperty(ColorId) ? material.GetVector(ColorId) : Vector4.One;
+                var texture = (material.HasProperty(BaseMapId) ? material.GetTexture(BaseMapId) : material.HasProperty(MainTexId) ? material.GetTexture(MainTexId) : null) as Texture2D;
+                var scaleOffset = material.HasProperty(BaseMapScaleOffsetId) ? material.GetVector(BaseMapScaleOffsetId) : new Vector4(1f, 1f, 0f, 0f);
+                var cutoff = material.HasProperty(CutoffId) ? MathF.Max(material.GetFloat(CutoffId), 0f) : 0.5f;
+                index = List.Count;
+                List.Add(new ReferenceSurface(type, color, cutoff, texture, scaleOffset));
+            }
+
+            indices.Add(material, index);
+            return index;
         }
     }
 }

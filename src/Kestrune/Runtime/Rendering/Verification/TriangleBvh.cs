@@ -136,6 +136,51 @@ public sealed class TriangleBvh
         return false;
     }
 
+    /// <summary>
+    /// Visits every triangle not of <paramref name="excludedObject"/> along the ray within (tMin, tMax], in
+    /// no particular order, until <paramref name="visit"/> returns false; false when it was stopped.
+    /// </summary>
+    public bool VisitAll<TState>(Vector3 origin, Vector3 direction, float tMin, float tMax, int excludedObject, ref TState state, HitVisitor<TState> visit)
+    {
+        if (triangles.Length == 0)
+        {
+            return true;
+        }
+
+        var inverse = Inverse(direction);
+        Span<int> stack = stackalloc int[MaxDepth * 2];
+        var top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (!Slab(node.Min, node.Max, origin, inverse, tMin, tMax))
+            {
+                continue;
+            }
+
+            if (node.Count > 0)
+            {
+                for (var i = node.First; i < node.First + node.Count; i++)
+                {
+                    if (triangles[i].Object != excludedObject
+                        && Intersect(triangles[i], origin, direction, out var t, out var u, out var v) && t > tMin && t <= tMax
+                        && !visit(ref state, new RayHit(i, t, u, v)))
+                    {
+                        return false;
+                    }
+                }
+            }
+            else
+            {
+                stack[top++] = node.First;
+                stack[top++] = node.First + 1;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Möller-Trumbore, both faces; t along the (unnormalised) direction.</summary>
     public static bool Intersect(in ReferenceTriangle tri, Vector3 origin, Vector3 direction, out float t, out float u, out float v)
     {
@@ -240,3 +285,6 @@ public sealed class TriangleBvh
 
 /// <summary>A ray's nearest triangle: index in the hierarchy, distance parameter and barycentrics.</summary>
 public readonly record struct RayHit(int Triangle, float T, float U, float V);
+
+/// <summary>Called for a hit of <see cref="TriangleBvh.VisitAll{TState}"/>; return false to stop.</summary>
+public delegate bool HitVisitor<TState>(ref TState state, RayHit hit);
