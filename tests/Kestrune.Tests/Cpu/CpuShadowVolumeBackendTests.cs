@@ -10,8 +10,9 @@ using Kestrune.Runtime.Discovery;
 using Kestrune.Runtime.Lighting;
 using Kestrune.Runtime.Topology;
 using Kestrune.Tests.Discovery;
+using Kestrune.Tests.Rendering;
 
-namespace Kestrune.Tests.Rendering;
+namespace Kestrune.Tests.Cpu;
 
 /// <summary>The CPU backend over real records and topologies: packets, rebuilds, retention and failures.</summary>
 public sealed class CpuShadowVolumeBackendTests : SceneTestBase

@@ -3,7 +3,7 @@ using System.Numerics;
 using Halvex.Graphics;
 using Halvex.Scenes;
 
-namespace Kestrune.Tests.CpuBackend;
+namespace Kestrune.Tests.Cpu;
 
 /// <summary>
 /// The volume of a skinned caster must be built from the pose the host draws: the backend's baked vertices

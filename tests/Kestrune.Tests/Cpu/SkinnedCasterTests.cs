@@ -5,7 +5,7 @@ using Kestrune.Runtime.Cpu;
 using Kestrune.Tests.Discovery;
 using Kestrune.Tests.TopologyCache;
 
-namespace Kestrune.Tests.CpuBackend;
+namespace Kestrune.Tests.Cpu;
 
 /// <summary>
 /// Skinned casters the CPU cannot bake are skipped with one warning per renderer and reason, and the rest

@@ -6,7 +6,7 @@ using Kestrune.Runtime.Lighting;
 using Kestrune.Runtime.Topology;
 using Kestrune.Tests.Discovery;
 
-namespace Kestrune.Tests.CpuBackend;
+namespace Kestrune.Tests.Cpu;
 
 /// <summary>Arguments checked at the edge, and what is left of a backend after Dispose.</summary>
 public sealed class BackendLifecycleTests : SceneTestBase

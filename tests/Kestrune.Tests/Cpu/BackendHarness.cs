@@ -7,7 +7,7 @@ using Kestrune.Runtime.Discovery;
 using Kestrune.Runtime.Lighting;
 using Kestrune.Runtime.Topology;
 
-namespace Kestrune.Tests.CpuBackend;
+namespace Kestrune.Tests.Cpu;
 
 /// <summary>
 /// Drives the CPU backend the way the render pass does for one camera: scan, capture every record under a

@@ -8,7 +8,7 @@ using Halvex.Scenes;
 using Kestrune.Runtime.Cpu;
 using Kestrune.Runtime.Lighting;
 
-namespace Kestrune.Tests.CpuBackend;
+namespace Kestrune.Tests.Cpu;
 
 /// <summary>
 /// What the GPU draws for a volume after a rebuild: the volume mesh's index and vertex buffers, read back,

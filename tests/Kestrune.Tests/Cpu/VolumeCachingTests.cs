@@ -5,7 +5,7 @@ using Halvex.Rendering;
 using Kestrune.Runtime.Lighting;
 using Kestrune.Tests.Discovery;
 
-namespace Kestrune.Tests.CpuBackend;
+namespace Kestrune.Tests.Cpu;
 
 /// <summary>
 /// What the backend rebuilds from frame to frame: a volume is built once and drawn again until its caster's

@@ -4,7 +4,7 @@ using Halvex.Rendering;
 using Kestrune.Runtime.Discovery;
 using Kestrune.Tests.Discovery;
 
-namespace Kestrune.Tests.CpuBackend;
+namespace Kestrune.Tests.Cpu;
 
 /// <summary>
 /// How long states outlive their use: a light a caster stops being prepared for keeps its volume for the
