@@ -63,36 +63,14 @@ public sealed partial class StencilShadowRenderPass
     private static readonly CustomCommandHandler BeginFillFrameFunc = static (_, in args) =>
         ((VolumeFillProbe)args.Object0!).BeginFrame((long)args.Int0 * args.Int1);
 
-    /// <summary>Counter mask, self-shadow keyword, extrusion vector and near-cap bias on the volume material.</summary>
-    public void SetVolumeMaterialState(int counterMask, Vector3 extrusionVector, DepthStencilFormat depthFormat, Camera camera)
-    {
-        ArgumentNullException.ThrowIfNull(camera);
-        volumeMaterial.SetFloat(StencilMaskId, counterMask);
-        volumeMaterial.SetKeyword(SelfShadowsKeyword, settings.SelfShadows);
-        volumeMaterial.SetVector(ExtrusionVectorId, new Vector4(extrusionVector, 0f));
-        var format = depthFormat == DepthStencilFormat.None && GraphicsDevice.HasCurrent ? GraphicsDevice.Current.DefaultDepthStencilFormat : depthFormat;
-        volumeMaterial.SetVector(NearCapViewBiasScaleId, NearCapViewBias.Compute(format, camera));
-    }
-
-    /// <summary>The stencil layout and the shadow strength on the composite material.</summary>
-    public void SetCompositeStencilState(int ownedMask, int counterMask, int unionBit)
-    {
-        compositeMaterial.SetFloat(OwnedStencilMaskId, ownedMask);
-        compositeMaterial.SetFloat(CounterMaskId, counterMask);
-        compositeMaterial.SetFloat(UnionBitId, unionBit);
-        compositeMaterial.SetFloat(ShadowStrengthId, settings.ShadowStrength);
-    }
-
-    /// <summary>Whether the composite blends receiver shadows with fog through the scene depth.</summary>
-    public void SetReceiverDepthFog(bool enabled) => compositeMaterial.SetKeyword(ReceiverDepthFogKeyword, enabled);
-
     private void RecordRasterPass(
         RenderGraph renderGraph,
         FrameData frameData,
         IReadOnlyList<ShadowVolumeCpuDrawPacket> cpuPackets,
         in ShadowVolumeLight light,
         TextureHandle sceneDepth,
-        in CasterAtlasTextures atlasTextures)
+        in CasterAtlasTextures atlasTextures,
+        in ShadowMaterialValues materialValues)
     {
         var resources = frameData.Resources;
         var cameraData = frameData.Camera;
@@ -111,6 +89,7 @@ public sealed partial class StencilShadowRenderPass
         data.CameraPosition = cameraData.WorldSpaceCameraPosition;
         data.VolumeMaterial = volumeMaterial;
         data.CompositeMaterial = compositeMaterial;
+        data.MaterialValues = materialValues;
         data.DebugVisualization = settings.DebugVisualization;
         data.SelfShadows = settings.SelfShadows;
         data.VolumeBuffers = GpuVolumeBuffers.None;
@@ -161,6 +140,7 @@ public sealed partial class StencilShadowRenderPass
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(context);
         var cmd = context.Cmd;
+        data.MaterialValues.Apply(data.VolumeMaterial, data.CompositeMaterial);
 
         // The tile passes reconstruct receivers from the scene depth (published by the depth copy) with the
         // camera's matrices.
@@ -450,6 +430,9 @@ public sealed partial class StencilShadowRenderPass
         public Material VolumeMaterial { get; set; } = null!;
 
         public Material CompositeMaterial { get; set; } = null!;
+
+        /// <summary>This camera's values for both materials, set on them when the pass runs.</summary>
+        public ShadowMaterialValues MaterialValues { get; set; }
 
         public bool DebugVisualization { get; set; }
 

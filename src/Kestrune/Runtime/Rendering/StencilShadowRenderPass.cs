@@ -472,24 +472,34 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         CollectPacketDrawData(cpuPackets, viewportProjection, lightSpace, extrusionVector, targetViewport);
         CollectAtlasCasterDraws(atlasTiles, viewportProjection, lightSpace, extrusionVector, extrusionDistance, targetViewport, cameraData.CullingMask, collectSurfaceGroups: true);
 
-        // Material state of this camera.
-        var depthFormat = cameraData.TargetDescriptor.DepthStencilFormat;
-        SetVolumeMaterialState(settings.StencilCounterMask, extrusionVector, depthFormat, camera);
-        SetCompositeStencilState(settings.StencilMask, settings.StencilCounterMask, settings.StencilUnionBit);
-        compositeMaterial.SetFloat(ShadowReadMaskId, settings.StencilUnionBit);
-        compositeMaterial.SetColor(ShadowColorId, Color.FromVector4(settings.ShadowColor));
-        compositeMaterial.SetVector(DirectionToLightId, new Vector4(directionToLight, 0f));
-        compositeMaterial.SetFloat(TerminatorShadowFadeId, settings.TerminatorShadowFade);
-
         // Receivers that are not caster surfaces blend with fog only through scene depth.
         var sceneDepthUsed = receiverFogRequested && sceneDepth.IsValid;
-        SetReceiverDepthFog(sceneDepthUsed);
         if (!sceneDepthUsed && IsFogVisible(camera))
         {
             WarnOnce(ref warnedUnfoggedReceivers, UnfoggedReceiversMessage, camera);
         }
 
-        RecordRasterPass(renderGraph, frameData, cpuPackets, light, sceneDepthUsed || atlasTextures.IsValid ? sceneDepth : TextureHandle.Null, atlasTextures);
+        // This camera's material values travel with the pass and reach the materials when it runs.
+        var depthFormat = cameraData.TargetDescriptor.DepthStencilFormat;
+        if (depthFormat == DepthStencilFormat.None && GraphicsDevice.HasCurrent)
+        {
+            depthFormat = GraphicsDevice.Current.DefaultDepthStencilFormat;
+        }
+
+        var materialValues = new ShadowMaterialValues(
+            settings.StencilCounterMask,
+            settings.SelfShadows,
+            extrusionVector,
+            NearCapViewBias.Compute(depthFormat, camera),
+            settings.StencilMask,
+            settings.StencilUnionBit,
+            settings.ShadowStrength,
+            settings.ShadowColor,
+            directionToLight,
+            settings.TerminatorShadowFade,
+            sceneDepthUsed);
+        RecordRasterPass(
+            renderGraph, frameData, cpuPackets, light, sceneDepthUsed || atlasTextures.IsValid ? sceneDepth : TextureHandle.Null, atlasTextures, materialValues);
     }
 
     private void SkipCamera(IReadOnlyList<ShadowCasterRecord> records)
