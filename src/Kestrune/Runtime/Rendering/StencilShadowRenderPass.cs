@@ -232,22 +232,9 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         ConfigureLightingMode(camera, renders, canCopyDepth, screenSpaceShadows);
         if (renders)
         {
-            if (registry.RefreshIfNeeded(Time.UnscaledTime))
-            {
-                OnRegistryRefreshed();
-            }
-
-            CaptureCasters(camera!);
-            capturedCamera = camera;
-            capturePending = true;
+            PrepareCasters(camera!, classify: settings.TransparentCasterMode != TransparentCasterMode.Off);
             if (settings.TransparentCasterMode != TransparentCasterMode.Off)
             {
-                using (ClassifyMarker.Auto())
-                {
-                    selection.Classify(registry.Records, captureStamp);
-                }
-
-                classificationPending = true;
                 var textured = settings.TransparentCasterMode == TransparentCasterMode.Textured;
                 atlasDepthRequested = canCopyDepth && selection.HasAtlas && textured && selection.AtlasCandidateCount > 0;
                 if (!canCopyDepth && textured && selection.AtlasCandidateCount > 0)
@@ -304,6 +291,42 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     // A scan may have dropped casters whose meshes are gone; their proxies go with them.
     private void OnRegistryRefreshed() => lodProxies?.PruneDestroyedMeshes();
 
+    /// <summary>
+    /// The one place a camera's casters are captured: the registry is refreshed on its interval, then every
+    /// record is captured for the camera (with its LOD choice) and, when asked, classified. Configuring a camera
+    /// prepares them; recording it uses that capture unless the scene was rescanned in between or another camera
+    /// was configured, and captures itself when nothing configured it. True when the capture is classified.
+    /// </summary>
+    private bool PrepareCasters(Camera camera, bool classify)
+    {
+        var refreshed = registry.RefreshIfNeeded(Time.UnscaledTime);
+        if (refreshed)
+        {
+            OnRegistryRefreshed();
+        }
+
+        if (!refreshed && capturePending && ReferenceEquals(capturedCamera, camera))
+        {
+            return classificationPending;
+        }
+
+        CaptureCasters(camera);
+        capturedCamera = camera;
+        capturePending = true;
+        classificationPending = false;
+        if (classify)
+        {
+            using (ClassifyMarker.Auto())
+            {
+                selection.Classify(registry.Records, captureStamp);
+            }
+
+            classificationPending = true;
+        }
+
+        return classificationPending;
+    }
+
     private void CaptureCasters(Camera camera)
     {
         captureStamp = captureStamp.Next();
@@ -343,25 +366,9 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         var cameraData = frameData.Camera;
         var camera = cameraData.Camera;
 
-        // The casters of this camera: the capture made while configuring, unless the scene was rescanned since.
-        var refreshed = registry.RefreshIfNeeded(Time.UnscaledTime);
-        if (refreshed)
-        {
-            OnRegistryRefreshed();
-        }
-
+        // The casters of this camera, captured once for its frame; the capture is used up here.
+        var classified = PrepareCasters(camera, classify: false);
         var records = registry.Records;
-        bool classified;
-        if (!refreshed && capturePending && ReferenceEquals(capturedCamera, camera))
-        {
-            classified = classificationPending;
-        }
-        else
-        {
-            CaptureCasters(camera);
-            classified = false;
-        }
-
         capturePending = false;
         classificationPending = false;
 
