@@ -107,7 +107,8 @@ public sealed class VerifyModelStageTests : IDisposable
     private static (int Compared, double Agreement, int ReferenceShadowed, int GpuShadowed) Figures(AppProcess.Result run)
     {
         var lines = Lines(run.StandardOutput);
-        string Value(string name) => lines.Single(l => l.StartsWith(name + " ", StringComparison.Ordinal))[name.Length..].Trim();
+        // With textured casters a second "agreement" line follows for the textured comparison; the first is the figure.
+        string Value(string name) => lines.First(l => l.StartsWith(name + " ", StringComparison.Ordinal))[name.Length..].Trim();
         var shadowed = Value("shadowed").Split(' ');
         return (
             int.Parse(Value("compared"), CultureInfo.InvariantCulture),
