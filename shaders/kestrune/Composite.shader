@@ -28,6 +28,8 @@ Properties {
     texture _CasterAtlasTransmittance = white
     matrix  _TileMatrix
     vector  _TileRect = (0, 0, 32, 0)
+    float   _TileCull = 1
+    float   _TileZTest = 8
 }
 
 GLSL
@@ -433,14 +435,15 @@ Pass "TransmitSurfaceAddPass" {
     ENDGLSL
 }
 
-// 9 to 13: caster atlas tiles, drawn with the atlas prism (9 to 11: its back faces, so a camera inside the
-// prism still reaches every receiver in it) or with receiver surfaces (12, 13). A receiver point is looked
+// 9 to 13: caster atlas tiles, drawn with the atlas prism (9 to 11) or with receiver surfaces (12, 13). From
+// outside, the prism's front faces are drawn depth-tested, so the part of it that runs on under the ground
+// costs no shading; a camera inside the prism draws its back faces untested (_TileCull, _TileZTest). A receiver point is looked
 // up in its tile: the tile's depth layer holds the caster surface nearest the light, so a receiver lies in
 // the caster's shadow where that surface is nearer the light than the receiver.
 Pass "TileOcclusionPass" {
-    Cull Front
+    Cull [_TileCull]
     ZWrite Off
-    ZTest Always
+    ZTest [_TileZTest]
     ColorMask 0
     DepthClamp On
     Stencil {
@@ -470,9 +473,9 @@ Pass "TileOcclusionPass" {
 // 10 and 11: a translucent tile's coloured shadow on receivers outside opaque shadow. 10 multiplies by the
 // light the tile lets through and marks the pixel in the counter; 11 adds back the fog share there.
 Pass "TileTransmitMultiplyPass" {
-    Cull Front
+    Cull [_TileCull]
     ZWrite Off
-    ZTest Always
+    ZTest [_TileZTest]
     DepthClamp On
     Blend DstColor Zero
     Stencil {
@@ -504,9 +507,9 @@ Pass "TileTransmitMultiplyPass" {
 }
 
 Pass "TileTransmitAddPass" {
-    Cull Front
+    Cull [_TileCull]
     ZWrite Off
-    ZTest Always
+    ZTest [_TileZTest]
     DepthClamp On
     Blend One One
     Stencil {

@@ -12,8 +12,8 @@ Queue Overlay
 // away from the camera (_NearCapViewBiasScale: constant, per metre, per metre squared) so the near cap
 // fails the depth test on the caster's own lit surface instead of fighting with it.
 //
-// GPU volumes read world positions from _VolumeWorldPositions (xyz, one vec4 per caster vertex); an
-// index i names vertex i >> 1, extruded when i & 1.
+// GPU volumes read world positions from _VolumeWorldPositions (three floats per caster vertex, packed);
+// an index i names vertex i >> 1 of that buffer, extruded when i & 1.
 
 Properties {
     float  _StencilMask = 7
@@ -138,11 +138,13 @@ Pass "GpuDepthFailPass" {
         ZFailFront DecrWrap
     }
     GLSL vertex
-    layout(std430) buffer _VolumeWorldPositions { vec4 kestruneWorldPositions[]; };
+    layout(std430) readonly buffer _VolumeWorldPositions { float kestruneWorldPositions[]; };
     void main()
     {
         uint code = uint(gl_VertexID);
-        gl_Position = KestruneVolumeClip(kestruneWorldPositions[code >> 1].xyz, float(code & 1u));
+        uint at = 3u * (code >> 1);
+        vec3 world = vec3(kestruneWorldPositions[at], kestruneWorldPositions[at + 1u], kestruneWorldPositions[at + 2u]);
+        gl_Position = KestruneVolumeClip(world, float(code & 1u));
     }
     ENDGLSL
 }
@@ -155,11 +157,13 @@ Pass "DebugGpuPass" {
     Blend SrcAlpha OneMinusSrcAlpha
     DepthClamp On
     GLSL vertex
-    layout(std430) buffer _VolumeWorldPositions { vec4 kestruneWorldPositions[]; };
+    layout(std430) readonly buffer _VolumeWorldPositions { float kestruneWorldPositions[]; };
     void main()
     {
         uint code = uint(gl_VertexID);
-        gl_Position = KestruneVolumeClip(kestruneWorldPositions[code >> 1].xyz, float(code & 1u));
+        uint at = 3u * (code >> 1);
+        vec3 world = vec3(kestruneWorldPositions[at], kestruneWorldPositions[at + 1u], kestruneWorldPositions[at + 2u]);
+        gl_Position = KestruneVolumeClip(world, float(code & 1u));
     }
     ENDGLSL
     GLSL fragment
@@ -232,6 +236,26 @@ Pass "CpuVolumeFillPass" {
     void main()
     {
         gl_Position = KestruneVolumeClip((hx_ObjectToWorld * vec4(inPosition, 1.0)).xyz, inExtrusion);
+    }
+    ENDGLSL
+}
+
+// Measurement only, for GPU volumes: CpuVolumeFillPass on the arena's world positions.
+Pass "GpuVolumeFillPass" {
+    Tags LightMode=StencilShadowVolume
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask 0
+    DepthClamp On
+    GLSL vertex
+    layout(std430) readonly buffer _VolumeWorldPositions { float kestruneWorldPositions[]; };
+    void main()
+    {
+        uint code = uint(gl_VertexID);
+        uint at = 3u * (code >> 1);
+        vec3 world = vec3(kestruneWorldPositions[at], kestruneWorldPositions[at + 1u], kestruneWorldPositions[at + 2u]);
+        gl_Position = KestruneVolumeClip(world, float(code & 1u));
     }
     ENDGLSL
 }

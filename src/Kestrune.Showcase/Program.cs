@@ -4,5 +4,11 @@ namespace Kestrune.Showcase;
 
 public static class Program
 {
-    public static int Main(string[] args) => KestruneCommandLine.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // Everything that reaches the terminal, the engine log included, goes through the escaping writers.
+        Console.SetOut(new TerminalWriter(Console.Out));
+        Console.SetError(new TerminalWriter(Console.Error));
+        return KestruneCommandLine.Run(args, Console.Out, Console.Error);
+    }
 }

@@ -5,6 +5,7 @@ using Kestrune.Runtime;
 using Kestrune.Runtime.Cpu;
 using Kestrune.Runtime.Diagnostics;
 using Kestrune.Runtime.Discovery;
+using Kestrune.Runtime.Gpu;
 using Kestrune.Runtime.Rendering;
 using Kestrune.Runtime.Topology;
 using Quor.Features;
@@ -23,6 +24,7 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     public const string VolumeShaderName = "Hidden/Kestrune/Volume";
     public const string CompositeShaderName = "Hidden/Kestrune/Composite";
     public const string CasterAtlasShaderName = "Hidden/Kestrune/CasterAtlas";
+    public const string ComputeShaderName = GpuShadowVolumeComputePass.ComputeShaderName;
     public const string CasterAtlasFeedbackShaderName = "AtlasFeedback";
     public const string TopologyCacheResourceName = "StencilShadowTopologyCache";
     public const string MissingShadersMessage = "Kestrune is waiting for its volume and composite shaders to import.";
@@ -31,6 +33,7 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     /// <summary>How shaders are found by name; tests swap it to simulate shaders that have not imported.</summary>
     internal static Func<string, Shader?> FindShaderByName { get; set; } = Shader.Find;
 
+    /// <summary>How compute shaders are found by name; tests swap it to play a build without them.</summary>
     internal static Func<string, ComputeShader?> FindComputeByName { get; set; } = ComputeShader.Find;
 
     private StencilShadowSettings? settings;
@@ -49,6 +52,8 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     private ShadowCasterRegistry? registry;
     private ShadowVolumeTopologyProvider? topologyProvider;
     private CpuShadowVolumeBackend? cpuBackend;
+    private GpuShadowVolumeBackend? gpuBackend;
+    private GpuShadowVolumeComputePass? gpuComputePass;
     private ShadowCasterSurfaceClassifier? classifier;
     private UnionFoldGrouping? unionFoldGrouping;
     private MeshLodCancellationProxies? meshLodProxies;
@@ -98,6 +103,10 @@ public sealed class StencilShadowRendererFeature : RendererFeature
     internal ShadowCasterAtlas? LocalCasterAtlas => localCasterAtlas;
 
     internal StencilShadowDiagnostics? DiagnosticsSink => diagnostics;
+
+    internal GpuShadowVolumeBackend? GpuBackend => gpuBackend;
+
+    internal GpuShadowVolumeComputePass? GpuComputePass => gpuComputePass;
 
     internal Material? VolumeMaterial => volumeMaterial;
 
@@ -236,6 +245,16 @@ public sealed class StencilShadowRendererFeature : RendererFeature
 
         cpuBackend = new CpuShadowVolumeBackend(topologyProvider, diagnostics, Settings.CasterLayerMask, Settings.TopologyWeldTolerance);
 
+        // Compute is available when the shader and every kernel of the compute pass run on this device.
+        var compute = computeShader ?? FindComputeByName(ComputeShaderName);
+        var computeAvailable = GpuShadowVolumeComputePass.IsAvailable(compute);
+
+        // Without compute the GPU backend hands every caster to the CPU backend with the reason.
+        gpuBackend = new GpuShadowVolumeBackend(
+            topologyProvider, diagnostics, Settings.CasterLayerMask, Settings.TopologyWeldTolerance, Settings.ForceSkinnedUpdatesForGpu,
+            GpuCapabilitySnapshot.Current, computeAvailable);
+        gpuComputePass = computeAvailable ? new GpuShadowVolumeComputePass(compute!) : null;
+
         classifier = new ShadowCasterSurfaceClassifier();
 
         // The caster atlases share the classifier; without their shader every caster casts from volumes.
@@ -267,7 +286,8 @@ public sealed class StencilShadowRendererFeature : RendererFeature
 
         // The pass comes last: until it exists the runtime is not ready and no pass is added.
         renderPass = new StencilShadowRenderPass(
-            this, Settings, registry, cpuBackend, selection, unionFoldGrouping, volumeMaterial, compositeMaterial, meshLodProxies, publishStats ??= UpdateDebugStats)
+            this, Settings, registry, cpuBackend, selection, unionFoldGrouping, volumeMaterial, compositeMaterial, meshLodProxies, publishStats ??= UpdateDebugStats,
+            gpuBackend, gpuComputePass)
         {
             Event = RenderPassEvent.AfterRenderingOpaques,
         };
@@ -355,6 +375,9 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         localCasterAtlasFeedback = null;
         selection = null;
         classifier = null;
+        gpuBackend?.Dispose();
+        gpuBackend = null;
+        gpuComputePass = null;
         unionFoldGrouping?.Dispose();
         unionFoldGrouping = null;
         meshLodProxies?.Dispose();

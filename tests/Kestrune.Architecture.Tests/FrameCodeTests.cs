@@ -15,7 +15,7 @@ public sealed class FrameCodeTests
     [
         "Halvex.Graphics", "Halvex.Rendering", "Halvex.Jobs", "Halvex.Collections",
         "Quor.Graph", "Quor.Culling", "Quor.Passes", "Quor.Lighting", "Quor.Pipeline", "Quor.Rendering",
-        "Kestrune.Runtime.Cpu", "Kestrune.Runtime.Diagnostics", "Kestrune.Runtime.Discovery", "Kestrune.Runtime.Lighting",
+        "Kestrune.Runtime.Cpu", "Kestrune.Runtime.Gpu", "Kestrune.Runtime.Diagnostics", "Kestrune.Runtime.Discovery", "Kestrune.Runtime.Lighting",
         "Kestrune.Runtime.Rendering",
     ];
 

@@ -51,6 +51,8 @@ public sealed partial class GraphicsDevice : IDisposable
 
         Gl.GetInteger(GLEnum.MaxComputeWorkGroupInvocations, out int invocations);
         MaxComputeWorkGroupInvocations = invocations;
+        Gl.GetInteger64(GLEnum.MaxShaderStorageBlockSize, out long storageBlock);
+        MaxGraphicsBufferSize = storageBlock > 0 ? Math.Min(storageBlock, int.MaxValue) : int.MaxValue;
 
         // Depth 0..1 with the origin at the lower left; clockwise front faces (the engine's winding).
         Gl.ClipControl(GLEnum.LowerLeft, GLEnum.ZeroToOne);
@@ -112,6 +114,12 @@ public sealed partial class GraphicsDevice : IDisposable
     public int MaxTextureUnits { get; }
 
     public int MaxComputeWorkGroupInvocations { get; }
+
+    /// <summary>
+    /// Largest buffer, in bytes, that shaders may read and write as one storage block (and that a
+    /// <see cref="GraphicsBuffer"/> may be): the device's storage-block limit, at most 2^31 - 1.
+    /// </summary>
+    public long MaxGraphicsBufferSize { get; }
 
     private readonly int[] maxGroups = new int[3];
 

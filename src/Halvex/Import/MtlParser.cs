@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Halvex.Diagnostics;
 using Halvex.IO;
 
 namespace Halvex.Import;
@@ -86,7 +87,7 @@ internal static class MtlParser
                     }
                     else
                     {
-                        warn($"{where}: '{keyword} {rest}' is not an opacity; kept opaque.");
+                        warn($"{where}: '{TerminalText.Token(keyword + " " + rest)}' is not an opacity; kept opaque.");
                     }
 
                     break;

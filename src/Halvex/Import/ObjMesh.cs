@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvex.Diagnostics;
 using Halvex.Graphics;
 
 namespace Halvex.Import;
@@ -149,7 +150,7 @@ internal sealed class ObjMesh(string name, int line, bool declared)
                 break;
             }
 
-            parts.Add($"'{keyword}' ({count}x, first on line {first})");
+            parts.Add($"'{TerminalText.Token(keyword)}' ({count}x, first on line {first})");
         }
 
         parser.Warn($"{parser.FilePath}: mesh '{Name}': unsupported statements ignored: {string.Join(", ", parts)}.");

@@ -240,7 +240,7 @@ internal sealed class ObjParser
         else
         {
             // Only normals depend on it, so the faces are kept and the last valid group goes on.
-            Warn($"{path}({line}): a smoothing group is 'off' or a number, not '{rest}'; ignored.");
+            Warn($"{path}({line}): a smoothing group is 'off' or a number, not '{TerminalText.Token(rest)}'; ignored.");
         }
     }
 
@@ -351,7 +351,7 @@ internal sealed class ObjParser
             var normalPart = second < 0 ? [] : rest[(second + 1)..];
             if (normalPart.Contains('/'))
             {
-                return $"'{token}' is not a corner: use v, v/vt, v//vn or v/vt/vn";
+                return $"'{TerminalText.Token(token)}' is not a corner: use v, v/vt, v//vn or v/vt/vn";
             }
 
             problem = uvPart.IsEmpty ? null : Index(uvPart, uvs.Count, "texture coordinate", badUvs, out vt);
@@ -372,7 +372,7 @@ internal sealed class ObjParser
         index = -1;
         if (!int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
         {
-            return $"'{token}' is not a {what} index";
+            return $"'{TerminalText.Token(token)}' is not a {what} index";
         }
 
         // 1-based from the first definition, or negative counting back from the latest one.
@@ -406,12 +406,12 @@ internal sealed class ObjParser
 
             if (!float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
             {
-                return $"'{token}' in {what} is not a number";
+                return $"'{TerminalText.Token(token)}' in {what} is not a number";
             }
 
             if (!float.IsFinite(value))
             {
-                return $"{what} has a non-finite value '{token}'";
+                return $"{what} has a non-finite value '{TerminalText.Token(token)}'";
             }
 
             values[count++] = value;

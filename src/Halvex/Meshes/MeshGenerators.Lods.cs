@@ -13,6 +13,7 @@ public static partial class MeshGenerators
     public static Mesh SphereWithLods(float radius = 0.5f, int segments = 64, int rings = 32, int lodCount = 4)
     {
         AtLeast(lodCount, 1, nameof(lodCount));
+        AtMost(lodCount, MaxGeneratedLevels, nameof(lodCount));
         var levels = new Mesh[lodCount];
         for (var i = 0; i < lodCount; i++)
         {
@@ -30,6 +31,7 @@ public static partial class MeshGenerators
         int p = 2, int q = 3, float radius = 0.5f, float tube = 0.12f, int segments = 256, int tubeSegments = 16, int lodCount = 4)
     {
         AtLeast(lodCount, 1, nameof(lodCount));
+        AtMost(lodCount, MaxGeneratedLevels, nameof(lodCount));
         var levels = new Mesh[lodCount];
         for (var i = 0; i < lodCount; i++)
         {
@@ -92,7 +94,7 @@ public static partial class MeshGenerators
             }
         }
 
-        CheckSize(Math.Max(vertexTotal, indexTotal), nameof(levels));
+        CheckGeneratedSize(vertexTotal, indexTotal, nameof(levels));
         var positions = new Vector3[vertexTotal];
         var normals = first.HasAttribute(VertexAttribute.Normal) ? new Vector3[vertexTotal] : [];
         var tangents = first.HasAttribute(VertexAttribute.Tangent) ? new Vector4[vertexTotal] : [];

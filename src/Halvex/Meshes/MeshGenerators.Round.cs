@@ -14,7 +14,7 @@ public static partial class MeshGenerators
         Positive(radius, nameof(radius));
         AtLeast(segments, 3, nameof(segments));
         AtLeast(rings, 2, nameof(rings));
-        CheckSize((long)segments * rings * 6, nameof(segments));
+        CheckGeneratedSize(((double)segments + 1) * ((double)rings + 1), 6.0 * segments * rings, nameof(segments));
         var b = new GeometryBuilder((segments + 1) * (rings + 1), segments * (rings - 1) * 6);
         AddSphere(b, radius, segments, rings);
         return b.ToMesh("Sphere");
@@ -35,7 +35,7 @@ public static partial class MeshGenerators
             throw new ArgumentOutOfRangeException(nameof(height), height, $"A capsule's height must be at least twice its radius ({2f * radius}).");
         }
 
-        CheckSize((long)segments * (2 * rings + 1) * 6, nameof(segments));
+        CheckGeneratedSize(((double)segments + 1) * (2.0 * rings + 2), 6.0 * segments * (2.0 * rings + 2), nameof(segments));
         var halfBody = (height - 2f * radius) * 0.5f;
         var length = MathF.PI * radius + 2f * halfBody;
         var rows = new List<ProfileRow>(2 * rings + 2);
@@ -65,7 +65,7 @@ public static partial class MeshGenerators
         Positive(radius, nameof(radius));
         Positive(height, nameof(height));
         AtLeast(segments, 3, nameof(segments));
-        CheckSize((long)segments * 12, nameof(segments));
+        CheckGeneratedSize(4.0 * (segments + 1.0), 12.0 * segments, nameof(segments));
         var h = height * 0.5f;
         var b = new GeometryBuilder(2 * (segments + 1) + (capped ? 2 * (segments + 1) : 0), segments * 12);
         AddRevolution(b, segments,
@@ -94,7 +94,7 @@ public static partial class MeshGenerators
         Positive(minorRadius, nameof(minorRadius));
         AtLeast(majorSegments, 3, nameof(majorSegments));
         AtLeast(minorSegments, 3, nameof(minorSegments));
-        CheckSize((long)majorSegments * minorSegments * 6, nameof(majorSegments));
+        CheckGeneratedSize(((double)majorSegments + 1) * ((double)minorSegments + 1), 6.0 * majorSegments * minorSegments, nameof(majorSegments));
         var (cosMajor, sinMajor) = AngleTable(majorSegments);
         var (cosMinor, sinMinor) = AngleTable(minorSegments);
         var b = new GeometryBuilder((majorSegments + 1) * (minorSegments + 1), majorSegments * minorSegments * 6);

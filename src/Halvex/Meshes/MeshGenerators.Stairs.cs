@@ -17,7 +17,7 @@ public static partial class MeshGenerators
         Positive(width, nameof(width));
         Positive(stepHeight, nameof(stepHeight));
         Positive(stepDepth, nameof(stepDepth));
-        CheckSize((long)steps * 36, nameof(steps));
+        CheckGeneratedSize(22.0 * steps + 4, 36.0 * steps + 6, nameof(steps));
 
         // Every coordinate comes from these, so shared corners are bit-identical.
         float Y(int k) => k * stepHeight;

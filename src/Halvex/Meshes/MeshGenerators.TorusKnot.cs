@@ -54,7 +54,7 @@ public static partial class MeshGenerators
         Positive(tube, nameof(tube));
         AtLeast(segments, 3, nameof(segments));
         AtLeast(tubeSegments, 3, nameof(tubeSegments));
-        CheckSize((long)segments * tubeSegments * 6, nameof(segments));
+        CheckGeneratedSize(((double)segments + 1) * ((double)tubeSegments + 1), 6.0 * segments * tubeSegments, nameof(segments));
 
         var rows = tubeSegments + 1;
         var vertexCount = (segments + 1) * rows;

@@ -11,8 +11,36 @@ namespace Halvex.Meshes;
 /// </summary>
 public static partial class MeshGenerators
 {
-    // Keeps a generated mesh's index count inside what an int and one array can address.
-    private const long MaxIndices = 1L << 30;
+    /// <summary>
+    /// Most vertices a generated mesh may have. The target devices include phones and tablets, whose GPUs
+    /// often address at most 128 MB in one storage buffer: 4 million positions, plus the shadow volume's
+    /// output, fit that; a scene asking for more is far more likely a typo than a wish.
+    /// </summary>
+    public const int MaxGeneratedVertices = 4_000_000;
+
+    /// <summary>Most indices a generated mesh may have: 4 million triangles.</summary>
+    public const int MaxGeneratedIndices = 12_000_000;
+
+    /// <summary>
+    /// Most levels of detail a generated chain may have: each level halves the one before, so 16 take even
+    /// 65 536 segments down to the smallest shape; more would only repeat it.
+    /// </summary>
+    public const int MaxGeneratedLevels = 16;
+
+    /// <summary>
+    /// Throws an out-of-range error naming <paramref name="parameter"/> when a mesh of this many vertices and
+    /// indices would pass <see cref="MaxGeneratedVertices"/> or <see cref="MaxGeneratedIndices"/>. Counts are
+    /// doubles so products of large parameters cannot wrap.
+    /// </summary>
+    public static void CheckGeneratedSize(double vertices, double indices, string parameter)
+    {
+        if (vertices > MaxGeneratedVertices || indices > MaxGeneratedIndices)
+        {
+            throw new ArgumentOutOfRangeException(
+                parameter,
+                $"{parameter} asks for a mesh of {Count(vertices)} vertices and {Count(indices)} indices; a generated mesh may have at most {MaxGeneratedVertices:N0} vertices and {MaxGeneratedIndices:N0} indices.");
+        }
+    }
 
     /// <summary>A flat grid on the XZ plane facing +Y, centred on the origin; u along +X, v along +Z.</summary>
     public static Mesh Plane(float width = 1f, float depth = 1f, int subdivisions = 1)
@@ -20,7 +48,7 @@ public static partial class MeshGenerators
         Positive(width, nameof(width));
         Positive(depth, nameof(depth));
         AtLeast(subdivisions, 1, nameof(subdivisions));
-        CheckSize((long)subdivisions * subdivisions * 6, nameof(subdivisions));
+        CheckGeneratedSize(((double)subdivisions + 1) * ((double)subdivisions + 1), 6.0 * subdivisions * subdivisions, nameof(subdivisions));
 
         var n = subdivisions;
         var b = new GeometryBuilder((n + 1) * (n + 1), n * n * 6);
@@ -150,11 +178,14 @@ public static partial class MeshGenerators
         }
     }
 
-    private static void CheckSize(long indexCount, string name)
+    private static void AtMost(int value, int maximum, string name)
     {
-        if (indexCount > MaxIndices)
+        if (value > maximum)
         {
-            throw new ArgumentOutOfRangeException(name, $"The mesh would need {indexCount} indices; at most {MaxIndices} are supported.");
+            throw new ArgumentOutOfRangeException(name, value, $"{name} must be at most {maximum}.");
         }
     }
+
+    private static string Count(double value) =>
+        value < 1e15 ? value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : value.ToString("0.#e+0", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -36,6 +36,7 @@ public sealed partial class SkinnedMeshRenderer
     private static ComputeShader? failedShader;
 
     private GraphicsBuffer? skinnedVertices;
+    private GraphicsBufferTarget vertexBufferTarget = GraphicsBufferTarget.Vertex | GraphicsBufferTarget.Raw;
     private GraphicsBuffer? matrixBuffer;
     private VertexAttributeDescriptor[] skinnedAttributes = [];
 
@@ -66,6 +67,22 @@ public sealed partial class SkinnedMeshRenderer
     /// registry).
     /// </summary>
     public const string SkinningComputeShaderName = "halvex/Skinning";
+
+    /// <summary>
+    /// Targets of the skinned vertex buffer. Vertex is always included; the skinning kernel writes it as a raw
+    /// buffer, so Raw is there by default. A change takes effect at the next skinning, with a new buffer.
+    /// </summary>
+    public GraphicsBufferTarget VertexBufferTarget
+    {
+        get => vertexBufferTarget;
+        set => vertexBufferTarget = value | GraphicsBufferTarget.Vertex;
+    }
+
+    /// <summary>
+    /// Skin every frame, also in frames where no camera draws the renderer (consumers such as GPU shadow
+    /// volumes read the pose of renderers outside the view). Off by default: culled renderers keep their last pose.
+    /// </summary>
+    public bool UpdateWhenOffscreen { get; set; }
 
     /// <summary>Increments every time the skinned vertex buffer receives new contents (a new pose, mesh or buffer).</summary>
     public int SkinnedVersion { get; private set; }
@@ -226,10 +243,10 @@ public sealed partial class SkinnedMeshRenderer
         var count = gpu.VertexBuffer.Count;
         var fresh = false;
         if (skinnedVertices is not { IsDisposed: false } buffer || buffer.Stride != stride || buffer.Count != count
-            || buffer.Device != device)
+            || buffer.Device != device || buffer.Target != (vertexBufferTarget | GraphicsBufferTarget.Raw))
         {
             skinnedVertices?.Dispose();
-            skinnedVertices = new GraphicsBuffer(GraphicsBufferTarget.Vertex | GraphicsBufferTarget.Raw, count, stride, $"{Name} skinned vertices");
+            skinnedVertices = new GraphicsBuffer(vertexBufferTarget | GraphicsBufferTarget.Raw, count, stride, $"{Name} skinned vertices");
             fresh = true;
         }
 

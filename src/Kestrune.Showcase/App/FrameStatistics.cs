@@ -46,15 +46,9 @@ public sealed class FrameStatistics
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public void Write(string path, StencilShadowDebugStats? stats, VolumeFillProbe? fill = null)
+    /// <summary>Writes the JSON record to <paramref name="stream"/>.</summary>
+    public void Write(Stream stream, StencilShadowDebugStats? stats, VolumeFillProbe? fill = null)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (directory is not null)
-        {
-            Directory.CreateDirectory(directory);
-        }
-
-        using var stream = File.Create(path);
         using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         writer.WriteStartObject();
         writer.WritePropertyName("stencilShadows");

@@ -69,6 +69,60 @@ public static class ModelInstantiation
         return root;
     }
 
+    /// <summary>
+    /// How far from the origin a model's meshes may reach to be put on the stage. The stage scales itself to
+    /// the model (ground, camera distance and far plane are a few dozen times its size), but 32-bit floats do
+    /// not follow: a box of 1e10 units already shades black, and near 1e19 the stage's own sizes overflow.
+    /// </summary>
+    public const float MaxStageCoordinate = 1e9f;
+
+    /// <summary>
+    /// Takes the renderers whose meshes reach beyond <see cref="MaxStageCoordinate"/> (or have no finite
+    /// bounds) off the model, calling <paramref name="warn"/> once for each; returns how many renderers remain.
+    /// </summary>
+    public static int RemoveUnplaceable(GameObject root, Action<string> warn)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(warn);
+        var renderers = new List<Renderer>();
+        Collect(root.Transform, renderers);
+        var kept = 0;
+        foreach (var renderer in renderers)
+        {
+            var bounds = renderer.Bounds;
+            var reach = Reach(bounds);
+            if (reach <= MaxStageCoordinate)
+            {
+                kept++;
+                continue;
+            }
+
+            var name = Halvex.Diagnostics.TerminalText.Escape(renderer.DrawnMesh?.Name ?? renderer.GameObject.Name);
+            var c = System.Globalization.CultureInfo.InvariantCulture;
+            warn(float.IsFinite(reach)
+                ? string.Create(c, $"mesh '{name}' is left off the stage: its coordinates reach {reach:0.###e+0}, beyond the {MaxStageCoordinate:0e+0} the stage can place.")
+                : $"mesh '{name}' is left off the stage: its coordinates are not finite numbers.");
+            var filter = renderer.GameObject.GetComponent<MeshFilter>();
+            Halvex.Core.HalvexObject.DestroyImmediate(renderer);
+            Halvex.Core.HalvexObject.DestroyImmediate(filter);
+        }
+
+        return kept;
+    }
+
+    // The largest distance from the origin along any axis the bounds cover; infinity when they are not finite.
+    private static float Reach(Bounds bounds)
+    {
+        var min = bounds.Min;
+        var max = bounds.Max;
+        var reach = MathF.Max(
+            MathF.Max(MathF.Max(MathF.Abs(min.X), MathF.Abs(max.X)), MathF.Max(MathF.Abs(min.Y), MathF.Abs(max.Y))),
+            MathF.Max(MathF.Abs(min.Z), MathF.Abs(max.Z)));
+        return float.IsFinite(reach) && float.IsFinite(bounds.Extents.X) && float.IsFinite(bounds.Extents.Y) && float.IsFinite(bounds.Extents.Z)
+            ? reach
+            : float.PositiveInfinity;
+    }
+
     /// <summary>World bounds of every renderer under the object.</summary>
     public static Bounds WorldBounds(GameObject root)
     {

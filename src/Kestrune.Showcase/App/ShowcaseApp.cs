@@ -62,7 +62,7 @@ public static class ShowcaseApp
             // Scenes play from the moment they load: the overlay attaches to the shadow feature and the
             // tour takes its camera while the scene is built, before the first frame.
             Application.IsPlaying = true;
-            var camera = options.Model is { } model ? BuildModelStage(model) : LoadScene(options.Scene ?? TourScene);
+            var camera = options.Model is { } model ? BuildModelStage(model, error) : LoadScene(options.Scene ?? TourScene);
             var stage = camera.GameObject.GetComponent<ModelStageCamera>();
             var panel = SceneManager.FindFirstObjectByType<ShowcaseSettingsPanel>() ?? AddSettingsPanel(camera, stage);
 
@@ -126,19 +126,22 @@ public static class ShowcaseApp
                 output.WriteLine(fill.Summary());
             }
 
+            // Each output is written on its own, statistics first: one that cannot be written (a full disk)
+            // is reported and the others are still kept.
+            var written = true;
             if (statistics is not null)
             {
-                statistics.Write(options.StatsPath!, FrameStatistics.CurrentShadowStats(), fill);
-                output.WriteLine($"wrote {options.StatsPath}");
+                var stats = FrameStatistics.CurrentShadowStats();
+                written &= Write(options.StatsPath!, "the statistics", stream => statistics.Write(stream, stats, fill), output, error);
             }
 
             if (options.CapturePath is { } capture)
             {
-                Capture(capture);
-                output.WriteLine($"wrote {capture}");
+                var pixels = CapturePixels(out var width, out var height);
+                written &= Write(capture, "the capture", stream => PngImage.WriteRgba8(stream, width, height, pixels, bottomUp: true), output, error);
             }
 
-            return 0;
+            return written ? 0 : 1;
         }
         finally
         {
@@ -223,16 +226,26 @@ public static class ShowcaseApp
         return Camera.Main ?? throw new UsageException($"scene '{nameOrFile}' has no camera.");
     }
 
-    /// <summary>A lit stage for a model: ground, sun, sky light and a camera that frames the model.</summary>
-    public static Camera BuildModelStage(string path)
+    /// <summary>
+    /// A lit stage for a model: ground, sun, sky light and a camera that frames the model. Meshes the stage
+    /// cannot place are left off with a warning on <paramref name="warnings"/> (the log when null); a model
+    /// with nothing left to show is an error.
+    /// </summary>
+    public static Camera BuildModelStage(string path, TextWriter? warnings = null)
     {
         var model = ModelCache.Load(path);
+        CommandValues.RequireMeshes(model, path);
         var scene = SceneManager.CreateScene("Model Stage");
         SceneManager.ActiveScene = scene;
         RenderSettings.SetGradientAmbient(new Color(0.22f, 0.28f, 0.40f), new Color(0.20f, 0.20f, 0.22f), new Color(0.12f, 0.11f, 0.10f));
         RenderSettings.Fog = false;
         var lit = Shader.Find("Quor/Lit") ?? throw new InvalidOperationException("The lit shader is missing.");
         var root = ModelInstantiation.Instantiate(model, lit, scene);
+        var warn = warnings is null ? static (string text) => Halvex.Diagnostics.Log.Warning(text) : (Action<string>)(text => warnings.WriteLine("kestrune: warning: " + text));
+        if (ModelInstantiation.RemoveUnplaceable(root, warn) == 0)
+        {
+            throw new UsageException($"model file '{Halvex.Diagnostics.TerminalText.Escape(path)}': no mesh can be put on the stage.");
+        }
 
         // Stand the model on the ground, centred, and frame it.
         var bounds = ModelInstantiation.WorldBounds(root);
@@ -339,16 +352,22 @@ public static class ShowcaseApp
         throw new UsageException($"the pipeline asset has no {path} renderer.");
     }
 
-    private static void Capture(string path)
+    private static byte[] CapturePixels(out int width, out int height)
     {
         var display = QuorPipeline.LastDisplay ?? throw new InvalidOperationException("No frame was rendered, so there is nothing to capture.");
-        var pixels = display.ReadColorRgba8();
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (directory is not null)
+        width = display.Width;
+        height = display.Height;
+        return display.ReadColorRgba8();
+    }
+
+    private static bool Write(string path, string what, Action<Stream> write, TextWriter output, TextWriter error)
+    {
+        if (!OutputFile.TryWrite(path, what, write, error))
         {
-            Directory.CreateDirectory(directory);
+            return false;
         }
 
-        PngImage.WriteRgba8(path, display.Width, display.Height, pixels, bottomUp: true);
+        output.WriteLine($"wrote {path}");
+        return true;
     }
 }

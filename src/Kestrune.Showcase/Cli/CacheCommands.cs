@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Halvex.Assets;
 using Halvex.Core;
+using Halvex.Diagnostics;
 using Halvex.Meshes;
 using Halvex.Rendering;
 using Halvex.Scenes.Serialization;
@@ -48,6 +49,7 @@ public static class CacheCommands
         command.SetAction(result =>
         {
             var tolerance = CommandValues.Weld(result.GetValue(weld));
+            KestruneCommandLine.CheckOutputs(("--output", result.GetValue(file)));
             var root = Resources.RequireAssetsRoot();
             var path = result.GetValue(file) ?? ShadowVolumeTopologyCacheFile.ResourcePath(root);
             var requested = result.GetValue(scenes) is { Length: > 0 } named ? named : Resources.SceneNames().ToArray();
@@ -85,7 +87,7 @@ public static class CacheCommands
                 loaded.Add(geometry);
                 foreach (var file in geometry.Files)
                 {
-                    TrackModels(file, root, resolver);
+                    TrackModels(file, resolver);
                 }
 
                 var renderers = new List<Renderer>();
@@ -120,7 +122,7 @@ public static class CacheCommands
                         continue;
                     }
 
-                    var label = Path.GetFileNameWithoutExtension(definingFile) + ": " + mesh.Name;
+                    var label = TerminalText.Escape(Path.GetFileNameWithoutExtension(definingFile) + ": " + mesh.Name);
                     for (var lod = 0; lod < ShadowVolumeMeshLods.GetLodCount(mesh); lod++)
                     {
                         work.Add(new Work(label + (lod > 0 ? $" level {lod}" : string.Empty), mesh, lod, dependency, source, isReferenced));
@@ -168,7 +170,7 @@ public static class CacheCommands
             cache.GetAmbiguousEntries(ambiguous);
             foreach (var entry in ambiguous)
             {
-                error.WriteLine($"kestrune: warning: cached mesh '{entry.MeshReference.MeshName}{(entry.MeshReference.IsEmpty ? entry.SourceAsset : string.Empty)}' shares its fingerprint with a different topology; non-readable meshes like it will not be served from the cache.");
+                error.WriteLine($"kestrune: warning: cached mesh '{TerminalText.Escape(entry.MeshReference.MeshName + (entry.MeshReference.IsEmpty ? entry.SourceAsset : string.Empty))}' shares its fingerprint with a different topology; non-readable meshes like it will not be served from the cache.");
             }
 
             if (built == 0 && !changed && File.Exists(path))
@@ -288,7 +290,7 @@ public static class CacheCommands
     // The scene reader resolves a mesh's "model" against the assets folder first, then the scene's folder;
     // the same file through the model cache gives the same mesh objects, which the resolver can then name.
     // Called for every file a scene read, so the models of included sets are named too.
-    private static void TrackModels(string scenePath, string root, ShadowVolumeModelMeshResolver resolver)
+    private static void TrackModels(string scenePath, ShadowVolumeModelMeshResolver resolver)
     {
         using var document = JsonDocument.Parse(Halvex.IO.InputFile.ReadAllText(scenePath, Halvex.IO.InputFile.TextLimit), new JsonDocumentOptions
         {
@@ -307,14 +309,10 @@ public static class CacheCommands
                 continue;
             }
 
-            foreach (var folder in new[] { root, Path.GetDirectoryName(scenePath)! })
+            // Resolved as the scene reader resolves it, so the resolver sees the very file the scene read.
+            if (SceneReadContext.ResolveFile(model.GetString()!, Path.GetDirectoryName(scenePath)!, out _) is { } full)
             {
-                var full = Path.GetFullPath(Path.Combine(folder, model.GetString()!));
-                if (File.Exists(full))
-                {
-                    resolver.Track(full);
-                    break;
-                }
+                resolver.Track(full);
             }
         }
     }

@@ -43,6 +43,21 @@ public static class CommandValues
         return Path.GetFullPath(path);
     }
 
+    /// <summary>Throws the one-line error of a model file of which no mesh could be read.</summary>
+    public static void RequireMeshes(Halvex.Import.ModelAsset model, string path)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        if (model.Meshes.Count > 0)
+        {
+            return;
+        }
+
+        var failed = model.Problems.Count;
+        throw new UsageException(failed == 0
+            ? $"model file '{path}' has no meshes."
+            : $"model file '{path}': no mesh could be read ({failed} mesh{(failed == 1 ? string.Empty : "es")} with bad data).");
+    }
+
     public static string Number(float value) => value.ToString("0.######", CultureInfo.InvariantCulture);
 
     public static string Number(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);

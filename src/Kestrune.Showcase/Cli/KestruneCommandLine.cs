@@ -26,7 +26,12 @@ public static class KestruneCommandLine
         }
         catch (Exception e) when (IsUserFacing(e))
         {
-            error.WriteLine($"kestrune: {e.Message}");
+            // Messages quote names and tokens from files; the terminal must show them, not obey them. A
+            // shader's compiler log is the one message that spans lines on purpose.
+            var message = e is Halvex.Graphics.ShaderException
+                ? Halvex.Diagnostics.TerminalText.EscapeKeepingLines(e.Message)
+                : Halvex.Diagnostics.TerminalText.Escape(e.Message);
+            error.WriteLine($"kestrune: {message}");
             return 1;
         }
     }
@@ -67,7 +72,7 @@ public static class KestruneCommandLine
         var scene = new Option<string?>("--scene") { Description = "Scene name (assets/scenes) or scene file to open." };
         var model = new Option<string?>("--model") { Description = "A glTF (.gltf, .glb) or Wavefront OBJ model to show on a lit stage." };
         var headless = new Option<bool>("--headless") { Description = "Render offscreen without a window." };
-        var frames = new Option<int>("--frames") { Description = "Quit after this many frames." };
+        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames (1 or more; needed without a window)." };
         var capture = new Option<string?>("--capture") { Description = "Write the last frame to this PNG file." };
         var size = new Option<string>("--size") { Description = "Window or target size, WxH.", DefaultValueFactory = static _ => "1280x720" };
         var path = new Option<string?>("--path") { Description = "Rendering path: forward, forward+, deferred or deferred+." };
@@ -86,11 +91,6 @@ public static class KestruneCommandLine
         run.SetAction(result =>
         {
             var (w, h) = SizeOption.Parse(result.GetValue(size)!);
-            if (result.GetValue(frames) < 0)
-            {
-                throw new UsageException("--frames must be 0 or more.");
-            }
-
             if (result.GetValue(scene) is not null && result.GetValue(model) is not null)
             {
                 throw new UsageException("--scene and --model cannot be used together.");
@@ -107,12 +107,30 @@ public static class KestruneCommandLine
                 throw new UsageException("--chapter plays the tour; it cannot be used with --model.");
             }
 
+            var frameCount = result.GetValue(frames);
+
+            // Without a window nothing but the frame count ends the run.
+            var headlessRun = new Halvex.Platform.GraphicsContextOptions { Headless = result.GetValue(headless) ? true : null }.ResolveHeadless();
+            if (frameCount is < 1)
+            {
+                throw new UsageException(headlessRun
+                    ? $"--frames {frameCount} is not a number of frames to run; give 1 or more."
+                    : $"--frames {frameCount} is not a number of frames to run; give 1 or more, or leave it out to run until the window closes.");
+            }
+
+            if (headlessRun && frameCount is null)
+            {
+                throw new UsageException(result.GetValue(headless)
+                    ? "--headless needs --frames N: without a window nothing would end the run."
+                    : "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set), so the run is headless and needs --frames N to end.");
+            }
+
             var options = new RunOptions
             {
                 Scene = result.GetValue(scene),
                 Model = result.GetValue(model),
                 Headless = result.GetValue(headless),
-                Frames = result.GetValue(frames),
+                Frames = frameCount ?? 0,
                 CapturePath = result.GetValue(capture),
                 Width = w,
                 Height = h,
@@ -121,10 +139,33 @@ public static class KestruneCommandLine
                 StatsPath = result.GetValue(stats),
                 MeasureFill = result.GetValue(measureFill),
             };
-            // Settings are checked before anything starts, so a typo fails at once.
+            // Settings and output files are checked before anything starts, so a typo fails at once
+            // rather than after the run.
             SettingsAssignments.Apply(new Kestrune.Runtime.StencilShadowSettings(), options.Settings);
+            CheckOutputs(("--stats", options.StatsPath), ("--capture", options.CapturePath));
             return ShowcaseApp.Run(options, startChapter, output, error);
         });
         return run;
+    }
+
+    /// <summary>Checks every output file a command was given (null: not given), and that no two are the same file.</summary>
+    public static void CheckOutputs(params (string Option, string? Path)[] outputs)
+    {
+        for (var i = 0; i < outputs.Length; i++)
+        {
+            if (outputs[i].Path is not { } path)
+            {
+                continue;
+            }
+
+            OutputFile.Check(outputs[i].Option, path);
+            for (var j = 0; j < i; j++)
+            {
+                if (outputs[j].Path is { } other && string.Equals(Path.GetFullPath(other), Path.GetFullPath(path), StringComparison.Ordinal))
+                {
+                    throw new UsageException($"{outputs[j].Option} and {outputs[i].Option} name the same file; one would overwrite the other.");
+                }
+            }
+        }
     }
 }

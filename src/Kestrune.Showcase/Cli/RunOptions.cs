@@ -9,7 +9,7 @@ public sealed record RunOptions
 
     public bool Headless { get; init; }
 
-    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    /// <summary>Quit after this many frames; 0 runs until the window closes (a headless run needs a count).</summary>
     public int Frames { get; init; }
 
     public string? CapturePath { get; init; }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Text.Json;
+using Halvex.Diagnostics;
 using Halvex.Import;
 using Halvex.Meshes;
 using Kestrune.Runtime.Topology;
@@ -75,14 +76,7 @@ public static class TopologyCommand
     {
         var full = CommandValues.ModelFile(path);
         var model = ModelImporter.Import(full, new ModelImportOptions { ResourceRoot = Path.GetDirectoryName(full) });
-        if (model.Meshes.Count == 0)
-        {
-            var failed = model.Problems.Count;
-            throw new UsageException(failed == 0
-                ? $"model file '{path}' has no meshes."
-                : $"model file '{path}': no mesh could be read ({failed} mesh{(failed == 1 ? string.Empty : "es")} with bad data).");
-        }
-
+        CommandValues.RequireMeshes(model, path);
         return model;
     }
 
@@ -106,7 +100,7 @@ public static class TopologyCommand
         if (meshLod >= levels)
         {
             var has = levels == 1 ? "it has only level 0" : $"it has levels 0 to {levels - 1}";
-            error.WriteLine($"kestrune: mesh '{mesh.Name}': level of detail {meshLod} does not exist ({has}).");
+            error.WriteLine($"kestrune: mesh '{TerminalText.Escape(mesh.Name)}': level of detail {meshLod} does not exist ({has}).");
             return false;
         }
 
@@ -115,7 +109,7 @@ public static class TopologyCommand
         {
             if (!ShadowVolumeMeshExtractor.TryRead(mesh, weldTolerance, meshLod, out var built, out diagnostics))
             {
-                error.WriteLine($"kestrune: mesh '{mesh.Name}': its data cannot be read.");
+                error.WriteLine($"kestrune: mesh '{TerminalText.Escape(mesh.Name)}': its data cannot be read.");
                 return false;
             }
 
@@ -123,19 +117,19 @@ public static class TopologyCommand
         }
         catch (Exception e) when (e is ArgumentException or OverflowException or InvalidOperationException)
         {
-            error.WriteLine($"kestrune: mesh '{mesh.Name}': no topology can be built: {FirstLine(e.Message)}");
+            error.WriteLine($"kestrune: mesh '{TerminalText.Escape(mesh.Name)}': no topology can be built: {FirstLine(e.Message)}");
             return false;
         }
 
         milliseconds = clock.Elapsed.TotalMilliseconds;
         if (diagnostics.IgnoredSubmeshCount > 0)
         {
-            error.WriteLine($"kestrune: warning: mesh '{mesh.Name}': {diagnostics.IgnoredSubmeshCount} line or point sub-mesh(es) cast no shadow and were skipped.");
+            error.WriteLine($"kestrune: warning: mesh '{TerminalText.Escape(mesh.Name)}': {diagnostics.IgnoredSubmeshCount} line or point sub-mesh(es) cast no shadow and were skipped.");
         }
 
         if (topology.TriangleCount == 0)
         {
-            error.WriteLine($"kestrune: warning: mesh '{mesh.Name}' has no triangles with area, so it casts no shadow.");
+            error.WriteLine($"kestrune: warning: mesh '{TerminalText.Escape(mesh.Name)}' has no triangles with area, so it casts no shadow.");
         }
 
         return true;
@@ -170,7 +164,7 @@ public static class TopologyCommand
         }
         catch (OverflowException)
         {
-            error.WriteLine($"kestrune: mesh '{mesh.Name}': its volume would need more than 2^31 indices.");
+            error.WriteLine($"kestrune: mesh '{TerminalText.Escape(mesh.Name)}': its volume would need more than 2^31 indices.");
             return false;
         }
 
@@ -207,7 +201,7 @@ public static class TopologyCommand
             return true;
         }
 
-        output.WriteLine($"{mesh.Name}");
+        output.WriteLine(TerminalText.Escape(mesh.Name));
         output.WriteLine($"  source      {mesh.VertexCount} vertices, {topology.TriangleCount + d.DegenerateTriangleCount} triangles");
         output.WriteLine($"  topology    {topology.TriangleCount} triangles, {topology.EdgeCount} edges, {topology.FaceEdgeCount} face edges");
         output.WriteLine($"  dropped     {d.DegenerateTriangleCount} degenerate triangles, {d.IgnoredSubmeshCount} ignored sub-meshes");

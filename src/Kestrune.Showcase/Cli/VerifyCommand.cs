@@ -70,11 +70,13 @@ public static class VerifyCommand
                 throw new UsageException("--diff must name a .png file.");
             }
 
+            KestruneCommandLine.CheckOutputs(("--diff", diffPath));
+
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
-            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error, out var shadowDistance, out var textured);
+            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error, out var shadowDistance, out var textured, out var diffWritten);
             Print(agreement, textured, result.GetValue(json), output);
-            if (diffPath is not null && !result.GetValue(json))
+            if (diffPath is not null && diffWritten && !result.GetValue(json))
             {
                 output.WriteLine($"wrote {diffPath}");
             }
@@ -101,7 +103,8 @@ public static class VerifyCommand
                 return 1;
             }
 
-            return 0;
+            // The figures stand, but a picture asked for and not written fails the command.
+            return diffWritten ? 0 : 1;
         });
         return command;
     }
@@ -125,10 +128,19 @@ public static class VerifyCommand
     }
 
     private static ShadowAgreement Run(
-        string? sceneName, string? modelPath, int width, int height, IReadOnlyList<string> assignments, string? diffPath, TextWriter error, out float shadowDistance,
-        out TexturedShadowAgreement? textured)
+        string? sceneName,
+        string? modelPath,
+        int width,
+        int height,
+        IReadOnlyList<string> assignments,
+        string? diffPath,
+        TextWriter error,
+        out float shadowDistance,
+        out TexturedShadowAgreement? textured,
+        out bool diffWritten)
     {
         textured = null;
+        diffWritten = true;
         (RenderTexture Before, RenderTexture After)? factors = null;
         using var context = new GraphicsContext(new GraphicsContextOptions
         {
@@ -144,7 +156,7 @@ public static class VerifyCommand
         {
             ShowcaseApp.Boot();
             ShowcaseApp.ApplySettings(assignments);
-            var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
+            var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath, error) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
             if (ShadowReferenceScene.FindMainLight() is null)
             {
                 throw new UsageException($"{(modelPath is not null ? "the model stage" : $"scene '{sceneName ?? ShowcaseApp.DefaultScene}'")} has no directional light, so there is no main-light shadow to verify.");
@@ -197,7 +209,8 @@ public static class VerifyCommand
 
             if (diffPath is not null)
             {
-                WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings), agreement.Agreement);
+                // The figures are printed whether or not the picture could be written.
+                diffWritten = WriteDiff(diffPath, reference, stencil, ShadowVerification.UnionBit(settings), agreement.Agreement, error);
             }
 
             return agreement;
@@ -212,7 +225,7 @@ public static class VerifyCommand
         }
     }
 
-    private static void WriteDiff(string path, ShadowReference reference, byte[] stencil, int unionBit, double agreement)
+    private static bool WriteDiff(string path, ShadowReference reference, byte[] stencil, int unionBit, double agreement, TextWriter error)
     {
         var display = QuorPipeline.LastDisplay ?? throw new InvalidOperationException("No frame was rendered, so there is nothing to draw the differences over.");
         var frame = display.ReadColorRgba8();
@@ -221,14 +234,8 @@ public static class VerifyCommand
             frame = new byte[reference.Width * reference.Height * 4];
         }
 
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (directory is not null)
-        {
-            Directory.CreateDirectory(directory);
-        }
-
         var picture = VerifyDiffPicture.Draw(reference.Width, reference.Height, frame, reference.Verdicts(stencil, unionBit), agreement, out var height, out _);
-        PngImage.WriteRgba8(path, reference.Width, height, picture, bottomUp: false);
+        return OutputFile.TryWrite(path, "the difference picture", stream => PngImage.WriteRgba8(stream, reference.Width, height, picture, bottomUp: false), error);
     }
 
     private static void Print(ShadowAgreement agreement, TexturedShadowAgreement? textured, bool json, TextWriter output)
@@ -275,8 +282,7 @@ public static class VerifyCommand
         if (textured is { } t)
         {
             // The factor each pixel was multiplied by, per channel, against the light the reference lets through.
-            output.WriteLine(string.Create(c, $"textured     opaque {t.OpaqueAgree}/{t.OpaqueCompared}, cut-out {t.CutoutAgree}/{t.CutoutCompared}, tinted {t.TintedAgree}/{t.TintedCompared}; {t.NearEdge} near edges left out"));
-            output.WriteLine(string.Create(c, $"agreement    {t.Agreement:0.000000} (textured: cut-out {t.CutoutAgreement:0.000000}, tinted {t.TintedAgreement:0.000000})"));
+            output.WriteLine(string.Create(c, $"textured     {t.Agreement:0.000000} (opaque {t.OpaqueAgree}/{t.OpaqueCompared}, cut-out {t.CutoutAgree}/{t.CutoutCompared}, tinted {t.TintedAgree}/{t.TintedCompared}; {t.NearEdge} near edges left out)"));
         }
     }
 

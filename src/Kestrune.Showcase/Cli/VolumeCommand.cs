@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Numerics;
 using System.Text.Json;
 using Halvex.Collections;
+using Halvex.Diagnostics;
 using Kestrune.Runtime.Cpu;
 using Kestrune.Runtime.Lighting;
 using Kestrune.Runtime.Topology;
@@ -55,7 +56,7 @@ public static class VolumeCommand
                 else
                 {
                     output.WriteLine(
-                        $"{mesh.Name}: {volume.FacingTriangleCount} facing triangles, {volume.SilhouetteEdgeCount} silhouette edges, "
+                        $"{TerminalText.Escape(mesh.Name)}: {volume.FacingTriangleCount} facing triangles, {volume.SilhouetteEdgeCount} silhouette edges, "
                         + $"{volume.IndexCount} indices ({(volume.UsesShortIndices ? 16 : 32)}-bit), {(volume.Closed ? "closed" : "open")}");
                 }
             }

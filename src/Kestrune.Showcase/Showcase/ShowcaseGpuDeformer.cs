@@ -329,7 +329,7 @@ public sealed class ShowcaseGpuDeformer : Behaviour
     {
         CasterRefreshRequests++;
 
-        // TO WIRE: the caster discovery is not on this branch yet; once it is, this line replaces the comment.
-        // Kestrune.Runtime.Discovery.ShadowCasterDiscovery.RequestRefresh();
+        // The renderer now draws another mesh: the shadow system must pick it up (and read its GPU buffer).
+        Kestrune.Runtime.Discovery.ShadowCasterDiscovery.RequestRefresh();
     }
 }

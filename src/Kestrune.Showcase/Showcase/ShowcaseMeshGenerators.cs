@@ -25,7 +25,7 @@ public static class ShowcaseMeshGenerators
         AtLeast(ringsPerBone, 1, nameof(ringsPerBone));
         Positive(boneLength, nameof(boneLength));
         Positive(radius, nameof(radius));
-        CheckSize((long)bones * ringsPerBone * sides, nameof(bones));
+        MeshGenerators.CheckGeneratedSize((double)bones * ringsPerBone * ((double)sides + 1), 6.0 * bones * ringsPerBone * sides, nameof(bones));
 
         var total = bones * boneLength;
         var rings = bones * ringsPerBone - 1;
@@ -116,7 +116,7 @@ public static class ShowcaseMeshGenerators
     public static Mesh Reeds(int count = 48, float radius = 0.8f, float minHeight = 1.2f, float maxHeight = 2.3f, float thickness = 0.035f, int seed = 1)
     {
         AtLeast(count, 1, nameof(count));
-        CheckSize((long)count * 64, nameof(count));
+        MeshGenerators.CheckGeneratedSize(64.0 * count, 256.0 * count, nameof(count));
         Positive(radius, nameof(radius));
         Positive(minHeight, nameof(minHeight));
         Positive(thickness, nameof(thickness));
@@ -203,7 +203,7 @@ public static class ShowcaseMeshGenerators
         Positive(radius, nameof(radius));
         AtLeast(crystals, 0, nameof(crystals));
         AtLeast(outerCrystals, 0, nameof(outerCrystals));
-        CheckSize((long)(crystals + outerCrystals) * 64, nameof(crystals));
+        MeshGenerators.CheckGeneratedSize(64.0 * ((double)crystals + outerCrystals), 384.0 * ((double)crystals + outerCrystals), nameof(crystals));
 
         const int sides = 40;
         const int rings = 18;
@@ -300,7 +300,7 @@ public static class ShowcaseMeshGenerators
         Positive(thickness, nameof(thickness));
         AtLeast(columns, 1, nameof(columns));
         AtLeast(rows, 1, nameof(rows));
-        CheckSize((long)(columns + 1) * (rows + 1) * 2, nameof(columns));
+        MeshGenerators.CheckGeneratedSize(((double)columns + 1) * ((double)rows + 1) * 2, 12.0 * ((double)columns + 1) * ((double)rows + 1), nameof(columns));
         if (!(notch >= 0f && notch < 1f))
         {
             throw new ArgumentOutOfRangeException(nameof(notch), notch, "notch must lie in 0..1 (exclusive of 1).");
@@ -470,15 +470,6 @@ public static class ShowcaseMeshGenerators
         if (value < minimum)
         {
             throw new ArgumentOutOfRangeException(name, value, $"{name} must be at least {minimum}.");
-        }
-    }
-
-    private static void CheckSize(long vertices, string name)
-    {
-        // Keeps a generated mesh small enough for one buffer and the showcase's frame budget.
-        if (vertices > 4_000_000)
-        {
-            throw new ArgumentOutOfRangeException(name, vertices, $"{name} asks for about {vertices} vertices; at most 4 million are allowed.");
         }
     }
 

@@ -102,13 +102,17 @@ public sealed class ShowcasePhysicsFlow : Behaviour
 
         spawnClock += Time.DeltaTime;
 
-        // A loop, not a single test, so a long frame still drops every body that was due.
-        while (spawnClock >= spawnInterval)
+        // A loop, not a single test, so a long frame still drops every body that was due; but never more
+        // than the whole pool in one frame, so a tiny interval (or one the clock cannot subtract) cannot
+        // keep the frame from ending.
+        for (var dropped = 0; spawnClock >= spawnInterval && dropped < bodies.Length; dropped++)
         {
             spawnClock -= spawnInterval;
             Respawn(nextBody);
             nextBody = (nextBody + 1) % bodies.Length;
         }
+
+        spawnClock = MathF.Min(spawnClock, spawnInterval);
     }
 
     private void Respawn(int i)

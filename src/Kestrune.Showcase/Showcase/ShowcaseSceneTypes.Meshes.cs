@@ -16,6 +16,16 @@ public static partial class ShowcaseSceneTypes
             var f = new JsonFields(entry.Value, context.File, $"showcase mesh '{entry.Name}'");
             var mesh = ReadGenerated(f);
             mesh.Name = entry.Name;
+            try
+            {
+                context.ChargeGenerated(f, "generator", mesh);
+            }
+            catch
+            {
+                Halvex.Core.HalvexObject.DestroyImmediate(mesh);
+                throw;
+            }
+
             f.EnsureNoUnknownFields();
             context.AddAsset("meshes", entry.Name, mesh);
         }

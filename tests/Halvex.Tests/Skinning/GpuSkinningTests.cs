@@ -273,6 +273,25 @@ public sealed class GpuSkinningTests(GlFixture gl)
     });
 
     [Fact]
+    public void TheSkinnedBufferTakesTheAskedTargetsAtTheNextSkinning() => gl.Run(device =>
+    {
+        using var chain = new SkinnedChain("targets", tangents: false);
+        var renderer = chain.Renderer;
+        Assert.Equal(GraphicsBufferTarget.Vertex | GraphicsBufferTarget.Raw, renderer.VertexBufferTarget);
+        Assert.False(renderer.UpdateWhenOffscreen);
+
+        renderer.VertexBufferTarget = GraphicsBufferTarget.Structured;
+        Assert.Equal(GraphicsBufferTarget.Vertex | GraphicsBufferTarget.Structured, renderer.VertexBufferTarget);
+        var cmd = new CommandList("skinning");
+        Assert.True(renderer.UpdateGpuSkinning(cmd));
+        device.Execute(cmd);
+
+        // The kernel writes the buffer raw, so Raw stays on whatever else is asked for.
+        Assert.Equal(GraphicsBufferTarget.Vertex | GraphicsBufferTarget.Structured | GraphicsBufferTarget.Raw, renderer.GetSkinnedVertexBuffer()!.Target);
+        Assert.True(device.MaxGraphicsBufferSize is > 0 and <= int.MaxValue);
+    });
+
+    [Fact]
     public void SteadyStateSkinningAllocatesNothing() => gl.Run(device =>
     {
         using var chain = new SkinnedChain("allocations");

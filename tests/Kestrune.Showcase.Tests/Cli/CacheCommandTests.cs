@@ -38,7 +38,7 @@ public sealed class CacheCommandTests
     {
         using var folder = new TemporaryFolder();
         var scene = folder.Write("test-scene.json", Scene);
-        var output = Path.Combine(folder.Path, "cache", "topology.bin");
+        var output = Path.Combine(folder.Path, "topology.bin");
 
         var run = CommandLine.Run("cache", "build", "--scene", scene, "--output", output);
         Assert.Equal(0, run.ExitCode);

@@ -107,7 +107,7 @@ public sealed class VerifyModelStageTests : IDisposable
     private static (int Compared, double Agreement, int ReferenceShadowed, int GpuShadowed) Figures(AppProcess.Result run)
     {
         var lines = Lines(run.StandardOutput);
-        // With textured casters a second "agreement" line follows for the textured comparison; the first is the figure.
+        // The union's figures come first; textured verification adds its own "agreement" line after them.
         string Value(string name) => lines.First(l => l.StartsWith(name + " ", StringComparison.Ordinal))[name.Length..].Trim();
         var shadowed = Value("shadowed").Split(' ');
         return (

@@ -21,7 +21,8 @@ public static partial class HostileInputCorpus
         yield return new("a glTF buffer that is a FIFO", f => ["topology", BufferGltf(f, f.Fifo("pipe.bin"))], 1, "is not a regular file (a pipe)");
         yield return new("a material library that links to /dev/zero", f => ["topology", MaterialObj(f, f.Link("zero.mtl", "/dev/zero"))], 0, "'zero.mtl' links to a file outside the model's folder");
         yield return new("a material library that is a FIFO", f => ["topology", MaterialObj(f, f.Fifo("pipe.mtl"))], 0, "is not a regular file (a pipe)");
-        yield return new("a texture that links to /dev/zero", f => TexturedRun(f, f.Link("zero.png", "/dev/zero")), 1, "is not a regular file (a device)")
+        // Refused before it is opened: the link leads out of the scene's folder.
+        yield return new("a texture that links to /dev/zero", f => TexturedRun(f, f.Link("zero.png", "/dev/zero")), 1, "file 'zero.png' leads outside the assets folder and the scene's folder")
         {
             Renders = true,
         };

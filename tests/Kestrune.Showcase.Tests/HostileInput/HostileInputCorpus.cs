@@ -39,5 +39,6 @@ public static partial class HostileInputCorpus
         StreamCases(),
         CacheFileCases(),
         SceneRunCases(),
+        CommandLineCases(),
     ];
 }

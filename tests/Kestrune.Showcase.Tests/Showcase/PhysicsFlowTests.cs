@@ -158,6 +158,19 @@ public sealed class PhysicsFlowTests : AnimatorTestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => flow.SpawnInterval = interval);
     }
 
+    [Fact]
+    public void An_interval_too_small_to_count_drops_each_body_once_a_frame_and_the_frame_ends()
+    {
+        // 1e-30 s cannot be taken off a clock of 0.1 s at all: the frame must end anyway.
+        var (flow, bodies) = Pool(3);
+        flow.SpawnInterval = 1e-30f;
+        Frame(0.1f);
+        Frame(0.1f);
+
+        Assert.Equal(0, flow.NextBody);
+        Assert.All(bodies, b => Assert.True(b.GameObject.GetComponent<MeshRenderer>()!.Enabled));
+    }
+
     // Frames of 0.1 s: the first drops at once, then one every 0.28 s, so at most three frames apart.
     private static void FrameUntilNextDrop()
     {

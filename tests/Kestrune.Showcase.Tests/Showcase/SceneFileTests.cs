@@ -139,6 +139,8 @@ public sealed class SceneFileTests(GlFixture gl) : AnimatorTestBase
         }
     }
 
+    internal static void RegisterTypes() => Register();
+
     private static void Register()
     {
         QuorSceneTypes.Register();

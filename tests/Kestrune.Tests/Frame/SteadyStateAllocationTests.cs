@@ -27,13 +27,16 @@ public sealed class SteadyStateAllocationTests(GlFixture gl)
     private const int MeasuredFrames = 240;
 
     [Theory]
-    [InlineData(RenderingMode.Forward, false)]
-    [InlineData(RenderingMode.ForwardPlus, false)]
-    [InlineData(RenderingMode.Deferred, false)]
-    [InlineData(RenderingMode.DeferredPlus, false)]
-    [InlineData(RenderingMode.Forward, true)]
-    [InlineData(RenderingMode.Deferred, true)]
-    public void Steady_state_frames_allocate_nothing(RenderingMode mode, bool moving) => gl.Run(device =>
+    [InlineData(RenderingMode.Forward, false, ShadowVolumeBackendMode.Cpu)]
+    [InlineData(RenderingMode.ForwardPlus, false, ShadowVolumeBackendMode.Cpu)]
+    [InlineData(RenderingMode.Deferred, false, ShadowVolumeBackendMode.Cpu)]
+    [InlineData(RenderingMode.DeferredPlus, false, ShadowVolumeBackendMode.Cpu)]
+    [InlineData(RenderingMode.Forward, true, ShadowVolumeBackendMode.Cpu)]
+    [InlineData(RenderingMode.Deferred, true, ShadowVolumeBackendMode.Cpu)]
+    [InlineData(RenderingMode.Forward, false, ShadowVolumeBackendMode.Gpu)]
+    [InlineData(RenderingMode.Forward, true, ShadowVolumeBackendMode.Gpu)]
+    [InlineData(RenderingMode.Deferred, true, ShadowVolumeBackendMode.Auto)]
+    public void Steady_state_frames_allocate_nothing(RenderingMode mode, bool moving, ShadowVolumeBackendMode backend) => gl.Run(device =>
     {
         var previousAsset = PipelineAsset.Current;
         using var target = new RenderTexture(640, 360, RenderTextureFormat.RGBA8, DepthStencilFormat.D24S8, "allocation test target");
@@ -46,6 +49,7 @@ public sealed class SteadyStateAllocationTests(GlFixture gl)
             SceneManager.LoadScene(DemonstrationScene);
             var camera = Camera.Main ?? throw new InvalidOperationException("The demonstration scene has no camera.");
             var feature = SelectRenderer(camera, mode);
+            feature.SetBackendMode(backend);
             var knot = FindObject("Knot").Transform;
             var baseRotation = knot.Rotation;
 
@@ -65,9 +69,10 @@ public sealed class SteadyStateAllocationTests(GlFixture gl)
                 }
             }
 
-            // The frames really were shadowed: the shadow pass drew CPU volumes for the scene's casters.
+            // The frames really were shadowed: the shadow pass drew volumes of the chosen backend for the scene's casters.
             var stats = feature.DebugStats;
-            Assert.True(stats.CpuCasterCount >= 8, $"only {stats.CpuCasterCount} casters were drawn");
+            var drawn = backend == ShadowVolumeBackendMode.Cpu ? stats.CpuCasterCount : stats.GpuCasterCount;
+            Assert.True(drawn >= 8, $"only {drawn} casters were drawn by the {backend} backend");
 
             var allocating = new List<string>();
             for (var i = 0; i < allocated.Length; i++)

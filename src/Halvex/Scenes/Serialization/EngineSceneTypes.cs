@@ -67,7 +67,9 @@ public static class EngineSceneTypes
         var generator = f.RequiredString("generator");
         try
         {
-            return context.Own(Generate(f, generator));
+            var mesh = context.Own(Generate(f, generator));
+            context.ChargeGenerated(f, "generator", mesh);
+            return mesh;
         }
         catch (ArgumentException e) when (e is not ArgumentNullException)
         {
@@ -81,7 +83,13 @@ public static class EngineSceneTypes
             // The exception's message ends with the parameter and value; the field names both here.
             var text = e.Message;
             var cut = text.IndexOf(" (Parameter '", StringComparison.Ordinal);
-            throw f.Error(field, cut >= 0 ? text[..cut] : text, e);
+            text = cut >= 0 ? text[..cut] : text;
+            if (e.ParamName is { } parameter && parameter != field)
+            {
+                text = text.Replace(parameter, field, StringComparison.Ordinal);
+            }
+
+            throw f.Error(field, text, e);
         }
     }
 

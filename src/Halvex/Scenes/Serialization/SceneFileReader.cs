@@ -26,6 +26,9 @@ public static class SceneFileReader
     /// <summary>How deep includes may nest; deeper is taken for a mistake (or a loop).</summary>
     public const int MaxIncludeDepth = 8;
 
+    /// <summary>Most objects one load may build, its own and its includes' together (see <see cref="SceneLoadBudget"/>).</summary>
+    public const int MaxObjects = SceneLoadBudget.MaxObjects;
+
     private static readonly Dictionary<string, Action<SceneReadContext, JsonElement>> Sections = new(StringComparer.Ordinal);
 
     /// <summary>Registers a top-level section that is neither objects nor assets (e.g. "renderSettings").</summary>
@@ -99,7 +102,7 @@ public static class SceneFileReader
     {
         var doc = SceneReadContext.Parse(file);
         load.Documents.Add(doc);
-        var context = new SceneReadContext(load.Scene, file, load.Mode, frame);
+        var context = new SceneReadContext(load.Scene, file, load.Mode, load.Budget, frame);
         load.Started.Add(context);
         load.Chain.Add(Path.GetFullPath(file));
         ReadDocument(load, context, doc.RootElement, exclude);
@@ -188,6 +191,7 @@ public static class SceneFileReader
             exclude.Add(item.ValueKind == JsonValueKind.String ? item.GetString()! : throw f.Error("exclude", "every entry must be an object name."));
         }
 
+        context.Budget.ChargeObject(f, "scene");
         var go = new GameObject(f.String("name", Path.GetFileNameWithoutExtension(path)), context.Scene);
         context.Register(go);
         if (context.Frame is not null)
@@ -241,6 +245,7 @@ public static class SceneFileReader
 
         var fields = new JsonFields(element, context.File, $"object '{name}'");
         fields.MarkRead("name");
+        context.Budget.ChargeObject(fields, null);
         var go = new GameObject(name, context.Scene);
         context.Register(go);
         if (parent is not null)
@@ -306,5 +311,8 @@ public static class SceneFileReader
         public List<string> Chain { get; } = new();
 
         public List<JsonDocument> Documents { get; } = new();
+
+        /// <summary>What every file of the load has built so far.</summary>
+        public SceneLoadBudget Budget { get; } = new();
     }
 }

@@ -21,8 +21,9 @@ public sealed class SceneReadContext
     private readonly List<Action> whenLoaded = new();
     private readonly List<Core.HalvexObject> owned = new();
 
-    internal SceneReadContext(Scene scene, string file, SceneReadMode mode, Transform? frame = null)
+    internal SceneReadContext(Scene scene, string file, SceneReadMode mode, SceneLoadBudget budget, Transform? frame = null)
     {
+        Budget = budget;
         Scene = scene;
         File = file;
         Mode = mode;
@@ -31,6 +32,20 @@ public sealed class SceneReadContext
     }
 
     public Scene Scene { get; }
+
+    /// <summary>What the whole load (this file, its includes and the files including it) has built so far.</summary>
+    public SceneLoadBudget Budget { get; }
+
+    /// <summary>
+    /// Counts a mesh the file generated against what one scene may generate (<see cref="SceneLoadBudget"/>);
+    /// the error names <paramref name="field"/> of <paramref name="fields"/> when the load passes the limit.
+    /// </summary>
+    public void ChargeGenerated(JsonFields fields, string field, Meshes.Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        ArgumentNullException.ThrowIfNull(mesh);
+        Budget.ChargeGenerated(fields, field, mesh.VertexCount, mesh.IndexCount);
+    }
 
     /// <summary>What the read builds; in <see cref="SceneReadMode.Geometry"/> readers leave out what needs a graphics device.</summary>
     public SceneReadMode Mode { get; }
@@ -76,24 +91,59 @@ public sealed class SceneReadContext
         }
     }
 
-    /// <summary>Resolves a path from the file against the assets root, then the file's folder.</summary>
-    public string ResolvePath(JsonFields fields, string field, string relative)
+    /// <summary>
+    /// Resolves a path from the file against the assets root, then the file's folder; the file must lie inside
+    /// one of them, links followed (a scene is outside input, like a model).
+    /// </summary>
+    public string ResolvePath(JsonFields fields, string field, string relative) =>
+        ResolveFile(relative, Directory, out var problem) ?? throw fields.Error(field, problem!);
+
+    /// <summary>
+    /// The real path of a file a scene in <paramref name="sceneFolder"/> names, or null with the reason. The
+    /// name is relative to the assets root or to the scene's folder, and the file must lie inside one of the
+    /// two once every link is followed: an absolute path, a path climbing out with "..", or a link pointing out
+    /// is refused.
+    /// </summary>
+    public static string? ResolveFile(string relative, string sceneFolder, out string? problem)
     {
-        foreach (var root in new[] { Resources.AssetsRoot, Directory })
+        ArgumentNullException.ThrowIfNull(relative);
+        ArgumentNullException.ThrowIfNull(sceneFolder);
+        var shown = Diagnostics.TerminalText.Escape(relative);
+        if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Contains(':'))
         {
-            if (root is null)
+            problem = $"'{shown}' is not a path relative to the assets folder or the scene's folder.";
+            return null;
+        }
+
+        problem = null;
+        var allowed = Resources.AssetsRoot is { } assets ? new[] { assets, sceneFolder } : [sceneFolder];
+        foreach (var root in allowed)
+        {
+            var full = Path.GetFullPath(Path.Combine(root, relative));
+            if (!System.IO.File.Exists(full))
             {
                 continue;
             }
 
-            var full = Path.GetFullPath(Path.Combine(root, relative));
-            if (System.IO.File.Exists(full))
+            try
             {
-                return full;
+                var real = IO.RealPath.Of(full);
+                if (IO.RealPath.IsInside(real, allowed[0]) || IO.RealPath.IsInside(real, sceneFolder))
+                {
+                    return real;
+                }
             }
+            catch (IOException e)
+            {
+                problem ??= Diagnostics.TerminalText.Escape(e.Message);
+                continue;
+            }
+
+            problem ??= $"file '{shown}' leads outside the assets folder and the scene's folder (links followed); scenes may only use files inside them.";
         }
 
-        throw fields.Error(field, $"file '{relative}' was not found.");
+        problem ??= $"file '{shown}' was not found.";
+        return null;
     }
 
     /// <summary>

@@ -33,6 +33,7 @@ public sealed class CasterAtlasReceiverFeedback : IDisposable
     public static readonly int SceneDepthId = Shader.PropertyToId("_FeedbackSceneDepth");
     public static readonly int TileMatricesId = Shader.PropertyToId("_FeedbackTileMatrices");
     public static readonly int ResultsId = Shader.PropertyToId("_FeedbackResults");
+    public static readonly int TileRectsId = Shader.PropertyToId("_FeedbackTileRects");
     public static readonly int ClipToWorldId = Shader.PropertyToId("_FeedbackClipToWorld");
     public static readonly int CameraPositionId = Shader.PropertyToId("_FeedbackCameraPosition");
     public static readonly int CameraForwardId = Shader.PropertyToId("_FeedbackCameraForward");
@@ -101,7 +102,22 @@ public sealed class CasterAtlasReceiverFeedback : IDisposable
         in Matrix4x4 view,
         in Matrix4x4 projection,
         IReadOnlyList<CasterAtlasTile> tiles,
-        IReadOnlyList<ShadowVolumeKey> keys)
+        IReadOnlyList<ShadowVolumeKey> keys) =>
+        Record(renderGraph, sceneDepth, camera, view, projection, tiles, keys, null);
+
+    /// <summary>
+    /// Records one measurement; each tile samples only its entry of <paramref name="screenRects"/> (pixels of
+    /// the depth texture, where its shadow can land), or the whole depth texture without them.
+    /// </summary>
+    public void Record(
+        RenderGraph renderGraph,
+        TextureHandle sceneDepth,
+        Camera? camera,
+        in Matrix4x4 view,
+        in Matrix4x4 projection,
+        IReadOnlyList<CasterAtlasTile> tiles,
+        IReadOnlyList<ShadowVolumeKey> keys,
+        IReadOnlyList<ScreenRect>? screenRects)
     {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(renderGraph);
@@ -128,10 +144,20 @@ public sealed class CasterAtlasReceiverFeedback : IDisposable
         var count = Math.Min(tiles.Count, keys.Count);
         slot.EnsureCapacity(count);
         slot.Keys.Clear();
+        var desc = renderGraph.GetTextureDesc(sceneDepth);
+        var width = Math.Max(desc.Width, 1);
+        var height = Math.Max(desc.Height, 1);
+        GetSampleGrid(width, height, out var stride, out var samplesX, out var samplesY);
+        var widestX = 0;
+        var widestY = 0;
         for (var i = 0; i < count; i++)
         {
             slot.TileMatrices[i] = tiles[i].WorldToTile;
             slot.Keys.Add(keys[i]);
+            var rect = ClampRect(screenRects is not null && i < screenRects.Count ? screenRects[i] : new ScreenRect(0f, 0f, width, height), width, height);
+            slot.TileRects[i] = rect;
+            widestX = Math.Max(widestX, rect.Z / stride + 2);
+            widestY = Math.Max(widestY, rect.W / stride + 2);
         }
 
         sequence++;
@@ -144,16 +170,14 @@ public sealed class CasterAtlasReceiverFeedback : IDisposable
         slot.InitialResults[0] = sequence;
         slot.InitialResults[1] = (uint)count;
 
-        var desc = renderGraph.GetTextureDesc(sceneDepth);
-        var width = Math.Max(desc.Width, 1);
-        var height = Math.Max(desc.Height, 1);
-        GetSampleGrid(width, height, out var stride, out var samplesX, out var samplesY);
         var tilesHandle = renderGraph.ImportBuffer(slot.TilesBuffer!, "Stencil Shadow Atlas Feedback Tiles");
         var resultsHandle = renderGraph.ImportBuffer(slot.ResultsBuffer!, "Stencil Shadow Atlas Feedback Results");
+        var rectsHandle = renderGraph.ImportBuffer(slot.RectsBuffer!, "Stencil Shadow Atlas Feedback Rects");
         using var builder = renderGraph.AddUnsafePass<PassData>(name, out var data);
         builder.UseTexture(sceneDepth);
         builder.UseBuffer(tilesHandle);
         builder.UseBuffer(resultsHandle, AccessFlags.ReadWrite);
+        builder.UseBuffer(rectsHandle);
         builder.AllowPassCulling(false);
         data.Owner = this;
         data.Slot = slot;
@@ -167,7 +191,24 @@ public sealed class CasterAtlasReceiverFeedback : IDisposable
         data.SampleStride = stride;
         data.SampleCountX = samplesX;
         data.SampleCountY = samplesY;
+        data.GroupsX = Math.Max(1, (Math.Min(widestX, samplesX) + GroupSize - 1) / GroupSize);
+        data.GroupsY = Math.Max(1, (Math.Min(widestY, samplesY) + GroupSize - 1) / GroupSize);
         builder.SetRenderFunc(ExecuteFunc);
+    }
+
+    // Whole texels inside the depth texture; an empty or non-finite rectangle samples nothing.
+    private static Int4 ClampRect(in ScreenRect rect, int width, int height)
+    {
+        if (!(rect.Width > 0f) || !(rect.Height > 0f) || !float.IsFinite(rect.X) || !float.IsFinite(rect.Y))
+        {
+            return default;
+        }
+
+        var x0 = (int)Math.Clamp(MathF.Floor(rect.X), 0f, width);
+        var y0 = (int)Math.Clamp(MathF.Floor(rect.Y), 0f, height);
+        var x1 = (int)Math.Clamp(MathF.Ceiling(rect.X + rect.Width), 0f, width);
+        var y1 = (int)Math.Clamp(MathF.Ceiling(rect.Y + rect.Height), 0f, height);
+        return new Int4(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
     }
 
     /// <summary>The sample grid over a depth texture: at most about 480 samples across.</summary>
@@ -240,6 +281,8 @@ public sealed class CasterAtlasReceiverFeedback : IDisposable
         cmd.SetComputeTextureParam(shader, k, SceneDepthId, context.GetTexture(data.SceneDepth));
         cmd.SetComputeBufferParam(shader, k, TileMatricesId, slot.TilesBuffer);
         cmd.SetComputeBufferParam(shader, k, ResultsId, slot.ResultsBuffer);
+        cmd.SetBufferData<Int4>(slot.RectsBuffer!, slot.TileRects, 0, 0, slot.TileCount);
+        cmd.SetComputeBufferParam(shader, k, TileRectsId, slot.RectsBuffer);
         cmd.SetComputeMatrixParam(shader, ClipToWorldId, data.ClipToWorld);
         cmd.SetComputeVectorParam(shader, CameraPositionId, data.CameraPosition);
         cmd.SetComputeVectorParam(shader, CameraForwardId, data.CameraForward);
@@ -251,7 +294,7 @@ public sealed class CasterAtlasReceiverFeedback : IDisposable
         cmd.SetComputeIntParam(shader, TileCountId, slot.TileCount);
         // The device clears depth to 1 at the far plane.
         cmd.SetComputeIntParam(shader, ReversedZId, 0);
-        cmd.DispatchCompute(shader, k, (data.SampleCountX + GroupSize - 1) / GroupSize, (data.SampleCountY + GroupSize - 1) / GroupSize, 1);
+        cmd.DispatchCompute(shader, k, data.GroupsX, data.GroupsY, slot.TileCount);
         cmd.RequestAsyncReadback(slot.ResultsBuffer!, words * sizeof(uint), 0, slot.ReadbackCallback);
     }
 
@@ -434,6 +477,10 @@ public sealed class CasterAtlasReceiverFeedback : IDisposable
 
         public Matrix4x4[] TileMatrices { get; private set; } = [];
 
+        public Int4[] TileRects { get; private set; } = [];
+
+        public GraphicsBuffer? RectsBuffer { get; private set; }
+
         public uint[] InitialResults { get; private set; } = [];
 
         public CameraState? State { get; set; }
@@ -463,6 +510,8 @@ public sealed class CasterAtlasReceiverFeedback : IDisposable
             }
 
             TileMatrices = new Matrix4x4[capacity];
+            TileRects = new Int4[capacity];
+            RectsBuffer = new GraphicsBuffer(GraphicsBufferTarget.Structured, capacity, 16, "Stencil Shadow Atlas Feedback Rects");
             InitialResults = new uint[WordsPerTile * capacity + HeaderWords];
             for (var i = 0; i < capacity; i++)
             {
@@ -478,8 +527,10 @@ public sealed class CasterAtlasReceiverFeedback : IDisposable
         {
             TilesBuffer?.Dispose();
             ResultsBuffer?.Dispose();
+            RectsBuffer?.Dispose();
             TilesBuffer = null;
             ResultsBuffer = null;
+            RectsBuffer = null;
             State = null;
             Pending = false;
         }
@@ -509,5 +560,13 @@ public sealed class CasterAtlasReceiverFeedback : IDisposable
         public int SampleCountX { get; set; }
 
         public int SampleCountY { get; set; }
+
+        /// <summary>Thread groups across and down: enough for the widest tile rectangle's samples.</summary>
+        public int GroupsX { get; set; }
+
+        public int GroupsY { get; set; }
     }
+
+    /// <summary>A tile's sampled rectangle in depth texels (x, y, width, height), as the kernel reads it.</summary>
+    internal readonly record struct Int4(int X, int Y, int Z, int W);
 }

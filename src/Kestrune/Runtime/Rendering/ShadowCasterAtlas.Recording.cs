@@ -72,13 +72,15 @@ public sealed partial class ShadowCasterAtlas
     }
 
     /// <summary>Measures where this frame's tiles' shadows land, for the sizing of a later frame.</summary>
-    public void RecordReceiverFeedback(RenderGraph graph, TextureHandle sceneDepth, Camera camera, in Matrix4x4 view, in Matrix4x4 projection)
+    /// <param name="screenRects">Per tile, the pixels its shadow can touch (or null for the whole target).</param>
+    public void RecordReceiverFeedback(
+        RenderGraph graph, TextureHandle sceneDepth, Camera camera, in Matrix4x4 view, in Matrix4x4 projection, IReadOnlyList<ScreenRect>? screenRects = null)
     {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(graph);
         if (receiverSizing && tiles.Count > 0)
         {
-            receiverFeedback!.Record(graph, sceneDepth, camera, view, projection, tiles, tileKeys);
+            receiverFeedback!.Record(graph, sceneDepth, camera, view, projection, tiles, tileKeys, screenRects);
         }
     }
 
@@ -90,10 +92,10 @@ public sealed partial class ShadowCasterAtlas
         var cmd = context.Cmd;
         cmd.DisableKeyword(PunctualLightKeyword);
         var punctual = false;
-        var tiles = data.Tiles;
-        for (var t = 0; t < tiles.Count; t++)
+        // Indexed: an interface enumerator would box, and with it a copy of every tile.
+        for (var t = 0; t < data.Tiles.Count; t++)
         {
-            var tile = tiles[t];
+            var tile = data.Tiles[t];
             var range = data.Layer switch
             {
                 AtlasLayer.Depth => tile.DepthDraws,

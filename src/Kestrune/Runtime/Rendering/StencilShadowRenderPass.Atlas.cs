@@ -11,8 +11,19 @@ public sealed partial class StencilShadowRenderPass
     public static readonly int TileMatrixId = Shader.PropertyToId("_TileMatrix");
     public static readonly int TileRectId = Shader.PropertyToId("_TileRect");
     public static readonly int WorldSpaceCameraPosId = Shader.PropertyToId("_WorldSpaceCameraPos");
+    public static readonly int TileCullId = Shader.PropertyToId("_TileCull");
+    public static readonly int TileZTestId = Shader.PropertyToId("_TileZTest");
+
+    private const float CullFront = 1f;
+    private const float CullBack = 2f;
+    private const float CompareLessEqual = 4f;
+    private const float CompareAlways = 8f;
+
+    // How near the camera may come to a prism's faces before it counts as inside (unit-cube units).
+    private const float InsideMargin = 0.01f;
 
     private readonly List<AtlasCasterDraw> atlasCasterDraws = new(16);
+    private readonly List<ScreenRect> atlasScissors = new(16);
 
     internal IReadOnlyList<AtlasCasterDraw> AtlasCasterDraws => atlasCasterDraws;
 
@@ -28,9 +39,12 @@ public sealed partial class StencilShadowRenderPass
         float extrusionDistance,
         in ScreenRect targetViewport,
         int cullingMask,
-        bool collectSurfaceGroups)
+        bool collectSurfaceGroups,
+        Vector3 cameraPosition,
+        float nearPlaneReach)
     {
         atlasCasterDraws.Clear();
+        atlasScissors.Clear();
         for (var i = 0; i < tiles.Count; i++)
         {
             var tile = tiles[i];
@@ -47,16 +61,38 @@ public sealed partial class StencilShadowRenderPass
                 }
             }
 
+            var prism = tile.GetPrismToWorld(extrusionDistance);
+            atlasScissors.Add(scissor);
             atlasCasterDraws.Add(new AtlasCasterDraw(
-                tile.GetPrismToWorld(extrusionDistance),
+                prism,
                 tile.WorldToTile,
                 tile.TexelRect,
                 scissor,
                 tile.HasTranslucency,
                 groups,
                 tile.CasterLight,
-                GetVisibleBackFaceDraws(tile, cullingMask)));
+                GetVisibleBackFaceDraws(tile, cullingMask),
+                IsInsidePrism(prism, cameraPosition, nearPlaneReach)));
         }
+    }
+
+    /// <summary>True when the camera (or its near plane) may be inside the prism, whose front faces then do not cover it.</summary>
+    internal static bool IsInsidePrism(in Matrix4x4 prismToWorld, Vector3 cameraPosition, float nearPlaneReach)
+    {
+        if (!Matrix4x4.Invert(prismToWorld, out var worldToPrism))
+        {
+            return true;
+        }
+
+        // The near plane's corners lie within nearPlaneReach of the camera: grow the cube by that much in
+        // its own units along each axis.
+        var local = MatrixMath.MultiplyPoint(worldToPrism, cameraPosition);
+        var axes = new Vector3(
+            MatrixMath.MultiplyVector(worldToPrism, new Vector3(nearPlaneReach, 0f, 0f)).Length(),
+            MatrixMath.MultiplyVector(worldToPrism, new Vector3(0f, nearPlaneReach, 0f)).Length(),
+            MatrixMath.MultiplyVector(worldToPrism, new Vector3(0f, 0f, nearPlaneReach)).Length());
+        var reach = new Vector3(0.5f + InsideMargin) + new Vector3(MathF.Max(axes.X, MathF.Max(axes.Y, axes.Z)));
+        return !float.IsFinite(local.X) || (MathF.Abs(local.X) <= reach.X && MathF.Abs(local.Y) <= reach.Y && MathF.Abs(local.Z) <= reach.Z);
     }
 
     /// <summary>The tile's back faces when the camera draws its caster as captured, else none.</summary>
@@ -111,6 +147,8 @@ public sealed partial class StencilShadowRenderPass
     {
         cmd.SetGlobalMatrix(TileMatrixId, draw.WorldToTile);
         cmd.SetGlobalVector(TileRectId, draw.TexelRect);
+        cmd.SetGlobalFloat(TileCullId, draw.CameraInside ? CullFront : CullBack);
+        cmd.SetGlobalFloat(TileZTestId, draw.CameraInside ? CompareAlways : CompareLessEqual);
     }
 
     public static void DrawTileBackFaces(CommandList cmd, PassData data, in AtlasCasterDraw draw)
@@ -140,5 +178,6 @@ public sealed partial class StencilShadowRenderPass
         bool HasTranslucency,
         IndexRange SurfaceGroups,
         Vector4 CasterLight,
-        IndexRange BackFaceDraws);
+        IndexRange BackFaceDraws,
+        bool CameraInside);
 }

@@ -22,6 +22,7 @@ public sealed partial class StencilShadowRenderPass
     public const int DebugGpuPass = 3;
     public const int ClearCasterSelfShadowPass = 4;
     public const int CpuVolumeFillPass = 5;
+    public const int GpuVolumeFillPass = 6;
 
     // Composite shader passes (15 and up belong to the lighting path).
     public const int CompositePass = 0;
@@ -70,12 +71,15 @@ public sealed partial class StencilShadowRenderPass
         in ShadowVolumeLight light,
         TextureHandle sceneDepth,
         in CasterAtlasTextures atlasTextures,
+        IReadOnlyList<Gpu.GpuShadowVolumeDrawPacket> gpuPackets,
+        GpuVolumeBuffers volumeBuffers,
         in ShadowMaterialValues materialValues)
     {
         var resources = frameData.Resources;
         var cameraData = frameData.Camera;
         using var builder = renderGraph.AddRasterRenderPass<PassData>(RasterPassName, out var data);
         data.CpuPackets = cpuPackets;
+        data.GpuPackets = gpuPackets;
         data.VolumeDraws = volumeDraws;
         data.FoldOrder = foldOrder;
         data.FoldGroups = foldGroups;
@@ -92,7 +96,7 @@ public sealed partial class StencilShadowRenderPass
         data.MaterialValues = materialValues;
         data.DebugVisualization = settings.DebugVisualization;
         data.SelfShadows = settings.SelfShadows;
-        data.VolumeBuffers = GpuVolumeBuffers.None;
+        data.VolumeBuffers = volumeBuffers;
         data.Light = light;
         data.DepthTarget = resources.ActiveDepthTexture;
         var capture = UnionCapture;
@@ -268,10 +272,15 @@ public sealed partial class StencilShadowRenderPass
 
     private static void DrawVolume(CommandList cmd, PassData data, in VolumeDraw draw, int cpuPass)
     {
-        // GPU volumes are drawn from the GPU backend's packets; this build has none.
         if (!draw.IsGpu && (uint)draw.Packet < (uint)data.CpuPackets.Count)
         {
             DrawCpuVolume(cmd, data.CpuPackets[draw.Packet], data.VolumeMaterial, cpuPass);
+        }
+        else if (draw.IsGpu && (uint)draw.Packet < (uint)data.GpuPackets.Count)
+        {
+            // The GPU twin of each CPU volume pass sits at a fixed place in the volume shader.
+            var gpuPass = cpuPass == CpuVolumeFillPass ? GpuVolumeFillPass : cpuPass == DebugCpuPass ? DebugGpuPass : GpuDepthFailPass;
+            DrawGpuVolume(cmd, data.GpuPackets[draw.Packet], data.VolumeMaterial, gpuPass);
         }
     }
 
@@ -339,6 +348,13 @@ public sealed partial class StencilShadowRenderPass
             packet.Light.SetGlobals(cmd);
             DrawCpuVolume(cmd, packet, data.VolumeMaterial, DebugCpuPass);
         }
+
+        for (var i = 0; i < data.GpuPackets.Count; i++)
+        {
+            var packet = data.GpuPackets[i];
+            packet.Light.SetGlobals(cmd);
+            DrawGpuVolume(cmd, packet, data.VolumeMaterial, DebugGpuPass);
+        }
     }
 
     /// <summary>Clears the counter on the casters' own surfaces of a range of cancellation draws.</summary>
@@ -403,6 +419,8 @@ public sealed partial class StencilShadowRenderPass
     public sealed class PassData
     {
         public IReadOnlyList<ShadowVolumeCpuDrawPacket> CpuPackets { get; set; } = [];
+
+        public IReadOnlyList<Gpu.GpuShadowVolumeDrawPacket> GpuPackets { get; set; } = [];
 
         public IReadOnlyList<VolumeDraw> VolumeDraws { get; set; } = [];
 

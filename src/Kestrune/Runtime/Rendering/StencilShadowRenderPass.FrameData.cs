@@ -3,6 +3,7 @@ using Halvex.Core;
 using Halvex.Mathematics;
 using Kestrune.Runtime.Cpu;
 using Kestrune.Runtime.Discovery;
+using Kestrune.Runtime.Gpu;
 using Quor.Pipeline;
 
 namespace Kestrune.Runtime.Rendering;
@@ -57,7 +58,8 @@ public sealed partial class StencilShadowRenderPass
         IReadOnlyList<ShadowVolumeCpuDrawPacket> cpuPackets,
         IReadOnlyList<CasterAtlasTile> atlasTiles,
         CameraData cameraData,
-        Vector3 directionToLight)
+        Vector3 directionToLight,
+        IReadOnlyList<GpuShadowVolumeDrawPacket>? gpuPackets = null)
     {
         MatrixMath.FrustumPlanes(cameraData.ViewProjection, frustumPlanes);
         casterCancellationDraws.Clear();
@@ -73,6 +75,12 @@ public sealed partial class StencilShadowRenderPass
         for (var i = 0; i < cpuPackets.Count; i++)
         {
             AddCasterFrameData(cpuPackets[i].Record, cameraPosition, extrusionDirection, cameraData.CullingMask, ref farthest, ref exit);
+        }
+
+        // CPU packets, GPU packets, then atlas tiles: a caster in several lists keeps its first frame data.
+        for (var i = 0; i < (gpuPackets?.Count ?? 0); i++)
+        {
+            AddCasterFrameData(gpuPackets![i].Record, cameraPosition, extrusionDirection, cameraData.CullingMask, ref farthest, ref exit);
         }
 
         for (var i = 0; i < atlasTiles.Count; i++)
@@ -113,7 +121,8 @@ public sealed partial class StencilShadowRenderPass
         in ViewportProjection projection,
         in LightSpaceProjection lightSpace,
         Vector3 extrusionVector,
-        in ScreenRect targetViewport)
+        in ScreenRect targetViewport,
+        IReadOnlyList<GpuShadowVolumeDrawPacket>? gpuPackets = null)
     {
         partialSurfaceGroups.Clear();
         surfaceGroupBoxes.Clear();
@@ -121,6 +130,11 @@ public sealed partial class StencilShadowRenderPass
         for (var i = 0; i < cpuPackets.Count; i++)
         {
             AddVolumeDraw(false, i, cpuPackets[i].Record, projection, lightSpace, extrusionVector, targetViewport);
+        }
+
+        for (var i = 0; i < (gpuPackets?.Count ?? 0); i++)
+        {
+            AddVolumeDraw(true, i, gpuPackets![i].Record, projection, lightSpace, extrusionVector, targetViewport);
         }
 
         foldGrouping.Begin();

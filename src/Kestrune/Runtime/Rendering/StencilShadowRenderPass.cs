@@ -22,9 +22,9 @@ namespace Kestrune.Runtime.Rendering;
 /// copied into its pass data while recording; the render function reads nothing else.
 /// </summary>
 /// <remarks>
-/// This build has the Overlay path with CPU volumes. The GPU backend, the caster atlases and the lighting
-/// path are not part of it: GPU packet lists are empty, atlas casters never occur, and cameras asking for
-/// Quor Lighting fall back to Overlay with one warning.
+/// This build has the Overlay path with CPU and GPU volumes. The caster atlases and the lighting path are not
+/// part of it: atlas casters never occur, and cameras asking for Quor Lighting fall back to Overlay with one
+/// warning.
 /// </remarks>
 public sealed partial class StencilShadowRenderPass : RenderPass
 {
@@ -105,7 +105,9 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         Material volumeMaterial,
         Material compositeMaterial,
         MeshLodCancellationProxies? lodProxies = null,
-        Action<StencilShadowDebugStats>? publishStats = null)
+        Action<StencilShadowDebugStats>? publishStats = null,
+        Gpu.GpuShadowVolumeBackend? gpuBackend = null,
+        Gpu.GpuShadowVolumeComputePass? computePass = null)
         : base("Kestrune Stencil Shadows")
     {
         this.feature = feature ?? throw new ArgumentNullException(nameof(feature));
@@ -118,6 +120,8 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         this.compositeMaterial = compositeMaterial ?? throw new ArgumentNullException(nameof(compositeMaterial));
         this.lodProxies = lodProxies;
         this.publishStats = publishStats;
+        this.gpuBackend = gpuBackend;
+        this.computePass = computePass;
         Event = RenderPassEvent.AfterRenderingOpaques;
     }
 
@@ -162,8 +166,6 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     public int FoldGroupCount => foldGroups.Count;
 
     public int DebugCpuStateCount => cpuBackend.DebugStateCount;
-
-    public int DebugGpuStateCount => 0;
 
     /// <summary>Statistics of the last recorded or skipped camera.</summary>
     public StencilShadowDebugStats LastStats { get; private set; }
@@ -453,31 +455,34 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         if (atlasTiles.Count > 0 && selection.Atlas is { } atlas)
         {
             atlasTextures = atlas.RecordRenderGraph(renderGraph);
-            atlas.RecordReceiverFeedback(renderGraph, sceneDepth, camera, cameraData.GetViewMatrix(), cameraData.GetProjectionMatrix());
         }
 
         // The frame's light is made from its direction alone, so every camera shares the volumes.
         var light = ShadowVolumeLight.Directional(directionToLight);
-        cpuBackend.BeginFrame(records, Time.FrameCount, captureStamp);
-        cpuBackend.Prepare(volumeRecords, light);
-        cpuBackend.EndFrame();
-        var cpuPackets = cpuBackend.DrawPackets;
+        var cpuPackets = RunVolumeBackends(records, volumeRecords, light, directionToLight, out var gpuPackets, out var fallbacks);
 
-        PublishStats(records.Count, cpuPackets);
+        PublishStats(records.Count, cpuPackets, gpuPackets, fallbacks);
 
-        if ((cpuPackets.Count == 0 && atlasTiles.Count == 0) || !resources.ActiveColorTexture.IsValid || !resources.ActiveDepthTexture.IsValid)
+        if ((cpuPackets.Count == 0 && gpuPackets.Count == 0 && atlasTiles.Count == 0) || !resources.ActiveColorTexture.IsValid || !resources.ActiveDepthTexture.IsValid)
         {
             return;
         }
 
         // Per-caster frame data, then the volume draws with their scissors and the fold groups.
-        var extrusionDistance = CollectCasterFrameData(cpuPackets, atlasTiles, cameraData, directionToLight);
+        var extrusionDistance = CollectCasterFrameData(cpuPackets, atlasTiles, cameraData, directionToLight, gpuPackets);
         var extrusionVector = -directionToLight * extrusionDistance;
         var shadowDistance = ShadowLightSelection.MaxShadowDistance(camera);
         var viewportProjection = new ViewportProjection(cameraData.GetProjectionMatrix(), cameraData.GetViewMatrix(), camera.NearClipPlane, shadowDistance);
         var lightSpace = new LightSpaceProjection(directionToLight);
-        CollectPacketDrawData(cpuPackets, viewportProjection, lightSpace, extrusionVector, targetViewport);
-        CollectAtlasCasterDraws(atlasTiles, viewportProjection, lightSpace, extrusionVector, extrusionDistance, targetViewport, cameraData.CullingMask, collectSurfaceGroups: true);
+        CollectPacketDrawData(cpuPackets, viewportProjection, lightSpace, extrusionVector, targetViewport, gpuPackets);
+        CollectAtlasCasterDraws(
+            atlasTiles, viewportProjection, lightSpace, extrusionVector, extrusionDistance, targetViewport, cameraData.CullingMask,
+            collectSurfaceGroups: true, cameraData.WorldSpaceCameraPosition, NearPlaneReach(camera));
+        if (atlasTextures.IsValid)
+        {
+            selection.Atlas!.RecordReceiverFeedback(
+                renderGraph, sceneDepth, camera, cameraData.GetViewMatrix(), cameraData.GetProjectionMatrix(), atlasScissors);
+        }
 
         // Receivers that are not caster surfaces blend with fog only through scene depth.
         var sceneDepthUsed = receiverFogRequested && sceneDepth.IsValid;
@@ -505,46 +510,49 @@ public sealed partial class StencilShadowRenderPass : RenderPass
             directionToLight,
             settings.TerminatorShadowFade,
             sceneDepthUsed);
+
+        // GPU generation runs before the raster pass that draws its output.
+        var volumeBuffers = gpuPackets.Count > 0 ? RecordGpuGeneration(renderGraph, gpuPackets) : GpuVolumeBuffers.None;
         RecordRasterPass(
-            renderGraph, frameData, cpuPackets, light, sceneDepthUsed || atlasTextures.IsValid ? sceneDepth : TextureHandle.Null, atlasTextures, materialValues);
+            renderGraph,
+            frameData,
+            cpuPackets,
+            light,
+            sceneDepthUsed || atlasTextures.IsValid ? sceneDepth : TextureHandle.Null,
+            atlasTextures,
+            gpuPackets,
+            volumeBuffers,
+            materialValues);
+    }
+
+    // How far from the camera its near plane's corners lie.
+    private static float NearPlaneReach(Camera camera)
+    {
+        var near = camera.NearClipPlane;
+        if (camera.Orthographic)
+        {
+            var half = camera.OrthographicSize;
+            return MathF.Sqrt(near * near + half * half * (1f + camera.Aspect * camera.Aspect));
+        }
+
+        var tan = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+        return near * MathF.Sqrt(1f + tan * tan * (1f + camera.Aspect * camera.Aspect));
     }
 
     private void SkipCamera(IReadOnlyList<ShadowCasterRecord> records)
     {
         cpuBackend.Prune(records);
+        PruneGpuBackend(records);
         PublishStats(records.Count, null);
     }
 
-    private void PublishStats(int discovered, IReadOnlyList<ShadowVolumeCpuDrawPacket>? cpuPackets)
+    private void PublishStats(
+        int discovered,
+        IReadOnlyList<ShadowVolumeCpuDrawPacket>? cpuPackets,
+        IReadOnlyList<Gpu.GpuShadowVolumeDrawPacket>? gpuPackets = null,
+        IReadOnlyList<ShadowCasterRecord>? fallbacks = null)
     {
-        var cpuCount = cpuPackets?.Count ?? 0;
-        var cpuVertices = 0;
-        for (var i = 0; i < cpuCount; i++)
-        {
-            cpuVertices = checked(cpuVertices + cpuPackets![i].IndexCount);
-        }
-
-        var atlasTiles = selection.AtlasTileCount;
-        var stats = new StencilShadowDebugStats(
-            Time.FrameCount,
-            discovered,
-            cpuCount,
-            0,
-            StencilShadowDebugStats.ComputeSkippedCasterCount(discovered, cpuCount, 0, atlasTiles),
-            cpuVertices,
-            0,
-            0,
-            settings.BackendMode,
-            false,
-            default,
-            settings.TransparentCasterMode,
-            atlasTiles,
-            selection.UniformTransparentCount,
-            selection.AtlasOverflowCount,
-            UsesLighting ? ShadowLightingMode.QuorLighting : ShadowLightingMode.Overlay,
-            0,
-            0,
-            0);
+        var stats = BuildStats(discovered, cpuPackets, gpuPackets, fallbacks);
         LastStats = stats;
         publishStats?.Invoke(stats);
     }

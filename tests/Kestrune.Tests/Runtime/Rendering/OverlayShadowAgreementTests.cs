@@ -155,6 +155,8 @@ public sealed class OverlayShadowAgreementTests(GlFixture gl)
 
     internal static void Build(string scene, ShadowStage stage) => SceneBuilders[scene](stage);
 
+    internal static IEnumerable<string> SceneNames => SceneBuilders.Keys;
+
     [Theory]
     [InlineData("torus knot over stairs", Halvex.Graphics.DepthStencilFormat.D32FS8, 15)]
     [InlineData("overlapping casters", Halvex.Graphics.DepthStencilFormat.D32FS8, 255)]

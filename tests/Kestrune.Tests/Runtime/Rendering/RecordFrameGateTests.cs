@@ -33,7 +33,7 @@ public sealed class RecordFrameGateTests(GlFixture gl)
         Assert.Equal(expected, stage.DrewShadows);
         var stats = stage.Pass.LastStats;
         Assert.Equal(2, stats.DiscoveredCasterCount);
-        Assert.Equal(expected ? 2 : 0, stats.CpuCasterCount);
+        Assert.Equal(expected ? 2 : 0, stats.CpuCasterCount + stats.GpuCasterCount);
         Assert.Equal(expected ? 0 : 2, stats.SkippedCasterCount);
     });
 

@@ -8,13 +8,16 @@ namespace Kestrune.Tests.Runtime.Rendering;
 [Collection(GlCollection.Name)]
 public sealed class VolumeFillProbeTests(GlFixture gl)
 {
-    [Fact]
-    public void ABoxUnderASunOverheadFillsItsFootprintTwice() => gl.Run(_ =>
+    [Theory]
+    [InlineData(Kestrune.Runtime.ShadowVolumeBackendMode.Cpu)]
+    [InlineData(Kestrune.Runtime.ShadowVolumeBackendMode.Gpu)]
+    public void ABoxUnderASunOverheadFillsItsFootprintTwice(Kestrune.Runtime.ShadowVolumeBackendMode backend) => gl.Run(_ =>
     {
         // Orthographic camera and sun both straight down: the volume's sides are edge-on, and its near and
         // far caps each cover the box's footprint, 2 x 2 m at 27 pixels per metre = 54 x 54 pixels. (No
         // ground: as a caster its volume would cover the screen twice over.)
         using var stage = new ShadowStage(480, 270);
+        stage.Settings.SetBackendMode(backend);
         stage.Add("Box", MeshGenerators.Cube(2f), new Vector3(0f, 1.5f, 0f));
         stage.AddSun(new Vector3(90f, 0f, 0f));
         stage.AddCamera(new Vector3(0f, 10f, 0f), Vector3.Zero, orthographicSize: 5f).Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
@@ -22,6 +25,7 @@ public sealed class VolumeFillProbeTests(GlFixture gl)
         using var probe = Measure(stage);
 
         Assert.Equal(1, probe.MeasuredFrames);
+        Assert.Equal(1, backend == Kestrune.Runtime.ShadowVolumeBackendMode.Cpu ? stage.Pass.LastStats.CpuCasterCount : stage.Pass.LastStats.GpuCasterCount);
         Assert.Equal(480L * 270, probe.TargetSamples);
         Assert.Equal(2L * 54 * 54, probe.UnscissoredFragments);
         Assert.Equal(probe.UnscissoredFragments, probe.ScissoredFragments);

@@ -209,6 +209,40 @@ public sealed class ShadowReferenceScene
         return result;
     }
 
+    // The positions (and float3 normals) of a raw-readable vertex buffer the GPU may have rewritten; null when
+    // the CPU copy is what is drawn.
+    private static (Vector3[] Positions, Vector3[] Normals)? ReadDeformedVertices(Mesh mesh)
+    {
+        if ((mesh.VertexBufferTarget & GraphicsBufferTarget.Raw) == 0 || !mesh.HasGpuData || mesh.GpuDirty
+            || !mesh.TryGetVertexAttribute(VertexAttribute.Position, out var position)
+            || position.Format != VertexAttributeFormat.Float32 || position.Dimension != 3)
+        {
+            return null;
+        }
+
+        var buffer = mesh.GetVertexBuffer();
+        var bytes = new byte[buffer.SizeInBytes];
+        buffer.GetData<byte>(bytes);
+        var count = mesh.VertexCount;
+        var positions = Read(bytes, count, mesh.GetVertexStreamOffset(position.Stream) + position.Offset, mesh.GetVertexStride(position.Stream));
+        var normals = mesh.TryGetVertexAttribute(VertexAttribute.Normal, out var normal) && normal.Format == VertexAttributeFormat.Float32 && normal.Dimension == 3
+            ? Read(bytes, count, mesh.GetVertexStreamOffset(normal.Stream) + normal.Offset, mesh.GetVertexStride(normal.Stream))
+            : [];
+        return (positions, normals);
+
+        static Vector3[] Read(byte[] data, int count, int start, int stride)
+        {
+            var result = new Vector3[count];
+            for (var v = 0; v < count; v++)
+            {
+                var at = start + (v * stride);
+                result[v] = new Vector3(BitConverter.ToSingle(data, at), BitConverter.ToSingle(data, at + 4), BitConverter.ToSingle(data, at + 8));
+            }
+
+            return result;
+        }
+    }
+
     private static void AddTriangles(
         Renderer renderer, Mesh mesh, int level, int obj, List<ReferenceTriangle>? visible, List<ReferenceTriangle>? casters, Vector3 toLight,
         SurfaceTable? surfaces)
@@ -227,6 +261,12 @@ public sealed class ShadowReferenceScene
             skinned.BakePose(posed, posedNormals);
             positions = posed;
             normals = posedNormals;
+        }
+        else if (ReadDeformedVertices(mesh) is { } deformed)
+        {
+            // A mesh deformed on the GPU in its own vertex buffer is seen and casts as the GPU left it.
+            positions = deformed.Positions;
+            normals = deformed.Normals;
         }
 
         var indices = mesh.Indices;
