@@ -245,7 +245,8 @@ public sealed class ShadowCasterAtlasTests : IDisposable
             }
         });
 
-        Assert.Equal(TransparentCasterSelection.AtlasOverflowMessage, Assert.Single(warnings).Message);
+        // The log is shared with tests running alongside; only this selection's warning counts, and it comes once.
+        Assert.Single(warnings, w => w.Message == TransparentCasterSelection.AtlasOverflowMessage);
     }
 
     [Fact]
