@@ -37,7 +37,8 @@ uniform vec4 _AtlasLight;
 #ifdef HX_FRAGMENT
 vec4 KestruneAtlasSurface(vec2 uv)
 {
-    vec4 c = _BaseColor * texture(_BaseMap, uv * _BaseMap_ST.xy + _BaseMap_ST.zw);
+    // The full-detail image: a tile texel keeps the colour at its centre, not a blur of its neighbours.
+    vec4 c = _BaseColor * textureLod(_BaseMap, uv * _BaseMap_ST.xy + _BaseMap_ST.zw, 0.0);
     if (_Cutoff >= 0.0 && c.a < _Cutoff)
     {
         discard;
@@ -87,6 +88,8 @@ Pass "AtlasDepthPass" {
     ENDGLSL
 }
 
+// Layers are not biased: a bias moves each face on its own, and a closed transparent body would then be
+// crossed three times near its edges instead of twice.
 Pass "AtlasTransmittancePass" {
     Tags LightMode=StencilShadowAtlas
     Cull Off
@@ -94,6 +97,16 @@ Pass "AtlasTransmittancePass" {
     ZTest LEqual
     DepthClamp On
     Blend DstColor Zero
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    layout(location = HX_ATTR_TEXCOORD0) in vec2 inUv;
+    out vec2 vUv;
+    void main()
+    {
+        vUv = inUv;
+        gl_Position = hx_MatrixVP * (hx_ObjectToWorld * vec4(inPosition, 1.0));
+    }
+    ENDGLSL
     GLSL fragment
     in vec2 vUv;
     layout(location = 0) out vec4 outColor;

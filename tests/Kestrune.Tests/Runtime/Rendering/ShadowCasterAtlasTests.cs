@@ -249,6 +249,38 @@ public sealed class ShadowCasterAtlasTests : IDisposable
         Assert.Single(warnings, w => w.Message == TransparentCasterSelection.AtlasOverflowMessage);
     }
 
+    [Theory]
+    [InlineData(1, 50f, 1f)]
+    [InlineData(2, 10f, 1f)]
+    [InlineData(2, 20f, 0.5f)]
+    [InlineData(3, 20f, 0.5f)]
+    [InlineData(3, 50f, 0.25f)]
+    [InlineData(4, 150f, 0.125f)]
+    [InlineData(4, 15f, 1f)]
+    public void Detail_bands_halve_tiles_past_each_distance(int levels, float distance, float scale)
+    {
+        var settings = new StencilShadowSettings();
+        Set(settings, "casterAtlasDetailLevels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set(settings, "casterAtlasDetailDistances", "15,40,100");
+        using var atlas = NewAtlas(settings);
+        Assert.Equal(scale, atlas.GetDetailScale(distance));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.1f, 1f)]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(1f, 0.5f, 2f)]
+    [InlineData(1f, 0.05f, 4f)]
+    [InlineData(0.5f, 0.05f, 2.5f)]
+    public void Low_suns_stretch_tiles_up_to_four_times(float stretch, float lightHeight, float scale)
+    {
+        var settings = new StencilShadowSettings();
+        Set(settings, "casterAtlasShadowStretch", stretch.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var atlas = NewAtlas(settings);
+        var d = Vector3.Normalize(new Vector3(MathF.Sqrt(1f - lightHeight * lightHeight), lightHeight, 0f));
+        Assert.Equal(scale, atlas.GetStretchScale(d), 3);
+    }
+
     [Fact]
     public void The_prism_is_a_closed_cube_with_outward_faces()
     {

@@ -98,42 +98,13 @@ public sealed class TriangleBvh
     /// <summary>True when any triangle not of <paramref name="excludedObject"/> lies along the ray within (tMin, tMax].</summary>
     public bool Any(Vector3 origin, Vector3 direction, float tMin, float tMax, int excludedObject)
     {
-        if (triangles.Length == 0)
+        var found = false;
+        VisitAll(origin, direction, tMin, tMax, excludedObject, ref found, static (ref bool hit, RayHit _) =>
         {
+            hit = true;
             return false;
-        }
-
-        var inverse = Inverse(direction);
-        Span<int> stack = stackalloc int[MaxDepth * 2];
-        var top = 0;
-        stack[top++] = 0;
-        while (top > 0)
-        {
-            ref readonly var node = ref nodes[stack[--top]];
-            if (!Slab(node.Min, node.Max, origin, inverse, tMin, tMax))
-            {
-                continue;
-            }
-
-            if (node.Count > 0)
-            {
-                for (var i = node.First; i < node.First + node.Count; i++)
-                {
-                    if (triangles[i].Object != excludedObject
-                        && Intersect(triangles[i], origin, direction, out var t, out _, out _) && t > tMin && t <= tMax)
-                    {
-                        return true;
-                    }
-                }
-            }
-            else
-            {
-                stack[top++] = node.First;
-                stack[top++] = node.First + 1;
-            }
-        }
-
-        return false;
+        });
+        return found;
     }
 
     /// <summary>
