@@ -226,7 +226,21 @@ public sealed class StencilShadowRendererFeature : RendererFeature
         }
 
         warnedMissingShaders = false;
+        try
+        {
+            BuildRuntime(volume, composite);
+        }
+        catch
+        {
+            // A service that refuses its arguments must not leave the ones before it alive (materials,
+            // textures, scene subscriptions): release everything and let the host see the error.
+            DisposeRuntimeResources();
+            throw;
+        }
+    }
 
+    private void BuildRuntime(Shader volume, Shader composite)
+    {
         // Each service is handed the ones built before it, so they are built in this order and disposed in reverse.
         volumeMaterial = CreateEngineMaterial(volume, "Stencil Shadow Volume");
         compositeMaterial = CreateEngineMaterial(composite, "Stencil Shadow Composite");

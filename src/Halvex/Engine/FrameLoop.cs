@@ -58,6 +58,12 @@ public sealed class FrameLoop
 
     public int FramesRun { get; private set; }
 
+    /// <summary>
+    /// Managed bytes the physics step of the last frame allocated on this thread: the physics library's own
+    /// share of the frame's allocation, which statistics report apart.
+    /// </summary>
+    public long LastPhysicsAllocatedBytes { get; private set; }
+
     /// <summary>Input events of the current frame, after mapping; consumers may mark them used.</summary>
     public IReadOnlyList<InputEvent> FrameEvents => mapped;
 
@@ -74,7 +80,8 @@ public sealed class FrameLoop
     public void RunFrame()
     {
         var start = timer.Now;
-        var delta = FixedFrameDelta ?? (FramesRun == 0 ? 1.0 / 60.0 : start - lastFrameStart);
+        var measured = FramesRun == 0 ? FixedFrameDelta ?? 1.0 / 60.0 : start - lastFrameStart;
+        var delta = FixedFrameDelta ?? measured;
         lastFrameStart = start;
 
         Profiler.BeginFrame();
@@ -88,8 +95,10 @@ public sealed class FrameLoop
         context.PollEvents(onEvent);
         PublishScreen();
 
-        Time.Advance(delta);
+        Time.Advance(delta, measured);
+        var beforePhysics = GC.GetAllocatedBytesForCurrentThread();
         PhysicsWorld.Default.Simulate(Time.DeltaTime);
+        LastPhysicsAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - beforePhysics;
         BehaviourRunner.Update();
         BehaviourRunner.LateUpdate();
 

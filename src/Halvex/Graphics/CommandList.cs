@@ -725,6 +725,16 @@ public sealed partial class CommandList
         Add(kind).O0 = operand;
     }
 
+    /// <summary>Room for <paramref name="commandCount"/> commands without growing while they are recorded.</summary>
+    public void Reserve(int commandCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(commandCount);
+        if (commandCount > commands.Length)
+        {
+            Array.Resize(ref commands, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)commandCount));
+        }
+    }
+
     private ref Command Add(CommandKind kind)
     {
         if (count == commands.Length)

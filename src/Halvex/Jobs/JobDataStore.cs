@@ -15,6 +15,25 @@ internal static class JobDataStore<T>
     private static int freeCount;
     private static int usedCount;
 
+    /// <summary>Room for <paramref name="jobs"/> jobs of this type in flight at once.</summary>
+    public static void Reserve(int jobs)
+    {
+        lock (Gate)
+        {
+            if (jobs > slots.Length)
+            {
+                var grown = new T[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)jobs)];
+                slots.CopyTo(grown, 0);
+                Volatile.Write(ref slots, grown);
+            }
+
+            if (jobs > freeSlots.Length)
+            {
+                Array.Resize(ref freeSlots, slots.Length);
+            }
+        }
+    }
+
     public static int Store(in T job)
     {
         lock (Gate)

@@ -132,6 +132,49 @@ public static partial class JobScheduler
 
     private static JobRecord RecordAt(int index) => Volatile.Read(ref records)[index];
 
+    /// <summary>
+    /// Makes the record table hold at least <paramref name="jobs"/> records, so that many jobs in flight at
+    /// once take no new memory: an owner that knows its peak (one build job per caster) reserves it ahead.
+    /// </summary>
+    public static void Reserve(int jobs)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(jobs);
+        lock (TableGate)
+        {
+            if (jobs > records.Length)
+            {
+                var grown = new JobRecord[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)jobs)];
+                records.AsSpan(0, recordCount).CopyTo(grown);
+                Volatile.Write(ref records, grown);
+            }
+
+            if (jobs > freeRecords.Length)
+            {
+                Array.Resize(ref freeRecords, records.Length);
+            }
+
+            // New records start free, as AcquireRecord makes them.
+            while (recordCount < jobs)
+            {
+                var index = recordCount;
+                records[index] = new JobRecord(index);
+                recordCount++;
+                freeRecords[freeRecordCount++] = index;
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Reserve(int)"/>, and room for as many copies of job type <typeparamref name="T"/>, so
+    /// scheduling that many of them at once allocates nothing.
+    /// </summary>
+    public static void Reserve<T>(int jobs)
+        where T : struct
+    {
+        Reserve(jobs);
+        JobDataStore<T>.Reserve(jobs);
+    }
+
     private static JobRecord AcquireRecord()
     {
         lock (TableGate)

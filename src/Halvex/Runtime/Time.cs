@@ -38,6 +38,12 @@ public static class Time
 
     public static float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>
+    /// Wall-clock seconds the current frame took to come round, whatever step the clock advanced by (a
+    /// fixed step headless or while capturing): what a frame-time display shows.
+    /// </summary>
+    public static float RealDeltaTime { get; private set; }
+
     /// <summary>Frames advanced since start (or the last reset).</summary>
     public static int FrameCount { get; private set; }
 
@@ -96,12 +102,26 @@ public static class Time
     }
 
     /// <summary>Starts a new frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
-    public static void Advance(double realDeltaSeconds)
+    public static void Advance(double realDeltaSeconds) => Advance(realDeltaSeconds, realDeltaSeconds);
+
+    /// <summary>
+    /// Starts a new frame that steps the clock by <paramref name="stepSeconds"/> after
+    /// <paramref name="measuredSeconds"/> of wall-clock time (they differ when the loop runs a fixed step).
+    /// </summary>
+    public static void Advance(double stepSeconds, double measuredSeconds)
     {
+        var realDeltaSeconds = stepSeconds;
         if (!double.IsFinite(realDeltaSeconds) || realDeltaSeconds < 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(realDeltaSeconds), realDeltaSeconds, "A frame step must be finite and not negative.");
+            throw new ArgumentOutOfRangeException(nameof(stepSeconds), realDeltaSeconds, "A frame step must be finite and not negative.");
         }
+
+        if (!double.IsFinite(measuredSeconds) || measuredSeconds < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(measuredSeconds), measuredSeconds, "A measured frame time must be finite and not negative.");
+        }
+
+        RealDeltaTime = (float)measuredSeconds;
 
         var step = captureDeltaTime > 0f ? captureDeltaTime : (float)realDeltaSeconds;
         UnscaledDeltaTime = step;
@@ -141,6 +161,7 @@ public static class Time
         fixedAccumulator = 0;
         DeltaTime = 0f;
         UnscaledDeltaTime = 0f;
+        RealDeltaTime = 0f;
         FrameCount = 0;
         timeScale = 1f;
         maximumDeltaTime = DefaultMaximumDeltaTime;

@@ -8,11 +8,17 @@ public static class BehaviourRunner
 {
     private static readonly List<Behaviour> Active = new(256);
     private static readonly List<Behaviour> Iteration = new(256);
-    private static readonly List<Behaviour> GuiOrder = new(32);
+    private static readonly List<Behaviour> GuiOrder = new(256);
 
     public static int ActiveCount => Active.Count;
 
-    internal static void Register(Behaviour behaviour) => Active.Add(behaviour);
+    // The working lists grow with the active one, when a behaviour is enabled, not later in a frame's loop.
+    internal static void Register(Behaviour behaviour)
+    {
+        Active.Add(behaviour);
+        Iteration.EnsureCapacity(Active.Capacity);
+        GuiOrder.EnsureCapacity(Active.Capacity);
+    }
 
     internal static void Unregister(Behaviour behaviour) => Active.Remove(behaviour);
 

@@ -1,21 +1,35 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Halvex.Rendering;
 using Kestrune.Runtime;
 using Kestrune.Runtime.Diagnostics;
 using Kestrune.Runtime.Rendering;
+using Kestrune.Showcase.Showcase;
 
 namespace Kestrune.Showcase.App;
 
 /// <summary>
-/// Per-frame time and managed bytes allocated on the main thread, plus the shadow system's last published
+/// Per-frame time and managed bytes allocated on the main thread (with the physics library's share of them
+/// apart), plus the shadow system's last published
 /// statistics, written as one JSON file (the --stats option).
 /// </summary>
 public sealed class FrameStatistics
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private double[] milliseconds = new double[1024];
-    private long[] allocated = new long[1024];
+    private double[] milliseconds;
+    private long[] allocated;
+    private long[] physicsAllocated;
     private int count;
+
+    /// <param name="expectedFrames">Frames the run will take when known (0: unknown), so the record never
+    /// grows, and so never allocates, mid-run.</param>
+    public FrameStatistics(int expectedFrames = 0)
+    {
+        var capacity = expectedFrames > 0 ? expectedFrames : 4096;
+        milliseconds = new double[capacity];
+        allocated = new long[capacity];
+        physicsAllocated = new long[capacity];
+    }
     private double lastTime;
     private long lastAllocated;
 
@@ -28,7 +42,8 @@ public sealed class FrameStatistics
     }
 
     /// <summary>Closes the frame that started at the previous call (or <see cref="Begin"/>).</summary>
-    public void EndFrame()
+    /// <param name="physicsBytes">What the physics step allocated in this frame (part of the frame's bytes).</param>
+    public void EndFrame(long physicsBytes = 0)
     {
         var now = clock.Elapsed.TotalMilliseconds;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -36,10 +51,12 @@ public sealed class FrameStatistics
         {
             Array.Resize(ref milliseconds, count * 2);
             Array.Resize(ref allocated, count * 2);
+            Array.Resize(ref physicsAllocated, count * 2);
         }
 
         milliseconds[count] = now - lastTime;
         allocated[count] = bytes - lastAllocated;
+        physicsAllocated[count] = physicsBytes;
         count++;
         lastTime = now;
         // Read the counter again so the bookkeeping above is not charged to the next frame.
@@ -74,6 +91,7 @@ public sealed class FrameStatistics
             writer.WriteNumber("frame", i);
             writer.WriteNumber("milliseconds", Math.Round(milliseconds[i], 3));
             writer.WriteNumber("allocatedBytes", allocated[i]);
+            writer.WriteNumber("physicsAllocatedBytes", physicsAllocated[i]);
             writer.WriteEndObject();
         }
 
@@ -81,6 +99,6 @@ public sealed class FrameStatistics
         writer.WriteEndObject();
     }
 
-    /// <summary>The statistics of the first active shadow feature, if there is one.</summary>
-    public static StencilShadowDebugStats? CurrentShadowStats() => StencilShadowRendererFeature.FindActive()?.DebugStats;
+    /// <summary>The statistics of the shadow feature that draws the main camera, if there is one.</summary>
+    public static StencilShadowDebugStats? CurrentShadowStats() => ShowcaseShadowFeatures.ForCamera(Camera.Main)?.DebugStats;
 }

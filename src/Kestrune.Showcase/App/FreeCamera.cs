@@ -3,10 +3,14 @@ using Halvex.Input;
 using Halvex.Mathematics;
 using Halvex.Runtime;
 using Halvex.Scenes;
+using Kestrune.Showcase.Showcase;
 
 namespace Kestrune.Showcase.App;
 
-/// <summary>Fly the camera: hold the right mouse button to look, WASD to move, Q/E down and up, Shift to hurry.</summary>
+/// <summary>
+/// Fly the camera: hold the right mouse button to look, WASD to move, Q/E down and up, Shift to hurry. While
+/// the button is held those letters steer the camera only: the settings panel leaves them alone.
+/// </summary>
 public sealed class FreeCamera : Behaviour
 {
     private float yaw;
@@ -23,9 +27,14 @@ public sealed class FreeCamera : Behaviour
         yaw = euler.Y;
     }
 
+    protected override void OnDisable() => ShowcaseSettingsPanel.CameraKeysTaken = false;
+
     protected override void Update()
     {
-        if (!Input.GetMouseButton(MouseButton.Right))
+        // Updates run before the GUI, so the panel knows this frame's owner of the letters.
+        var flying = Input.GetMouseButton(MouseButton.Right);
+        ShowcaseSettingsPanel.CameraKeysTaken = flying;
+        if (!flying)
         {
             return;
         }

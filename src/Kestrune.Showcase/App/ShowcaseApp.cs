@@ -93,7 +93,7 @@ public static class ShowcaseApp
 
             camera.GameObject.AddComponent<QuitOnEscape>();
 
-            var statistics = options.StatsPath is null ? null : new FrameStatistics();
+            var statistics = options.StatsPath is null ? null : new FrameStatistics(options.Frames);
             var loop = new FrameLoop(context, device)
             {
                 MaxFrames = options.Frames,
@@ -104,8 +104,8 @@ public static class ShowcaseApp
                     stage.Follow();
                     QuorPipeline.RenderFrame();
                 },
-                AfterRender = () => statistics?.EndFrame(),
             };
+            loop.AfterRender = () => statistics?.EndFrame(loop.LastPhysicsAllocatedBytes);
             if (!options.Headless)
             {
                 output.WriteLine(tour is null

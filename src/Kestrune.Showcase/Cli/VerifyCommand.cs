@@ -162,7 +162,7 @@ public static class VerifyCommand
                 throw new UsageException($"{(modelPath is not null ? "the model stage" : $"scene '{sceneName ?? ShowcaseApp.DefaultScene}'")} has no directional light, so there is no main-light shadow to verify.");
             }
 
-            var feature = StencilShadowRendererFeature.FindActive()
+            var feature = Showcase.ShowcaseShadowFeatures.ForCamera(camera)
                 ?? throw new UsageException("the pipeline asset has no active Kestrune feature to verify.");
             var renderer = QuorPipeline.GetRenderer(camera)?.Data as OmnicRendererData;
             var format = renderer?.DepthStencilFormat ?? DepthStencilFormat.D24S8;

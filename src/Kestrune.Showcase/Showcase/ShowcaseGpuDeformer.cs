@@ -8,6 +8,7 @@ using Halvex.Meshes;
 using Halvex.Rendering;
 using Halvex.Runtime;
 using Halvex.Scenes;
+using Kestrune.Runtime.Discovery;
 
 namespace Kestrune.Showcase.Showcase;
 
@@ -73,9 +74,6 @@ public sealed class ShowcaseGpuDeformer : Behaviour
         public Vector3 Normal;
         public Vector4 Data;
     }
-
-    /// <summary>Number of times any deformer asked the shadow system to look for changed casters.</summary>
-    internal static int CasterRefreshRequests { get; private set; }
 
     public ComputeShader? DeformShader
     {
@@ -325,11 +323,7 @@ public sealed class ShowcaseGpuDeformer : Behaviour
         return result;
     }
 
-    private static void RequestCasterRefresh()
-    {
-        CasterRefreshRequests++;
-
-        // The renderer now draws another mesh: the shadow system must pick it up (and read its GPU buffer).
-        Kestrune.Runtime.Discovery.ShadowCasterDiscovery.RequestRefresh();
-    }
+    // The renderer now shows another mesh: every caster registry rescans on its next frame, so the shadow
+    // follows the swap at once instead of at the next periodic scan.
+    private static void RequestCasterRefresh() => ShadowCasterDiscovery.RequestRefresh();
 }

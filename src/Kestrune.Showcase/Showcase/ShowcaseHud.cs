@@ -67,6 +67,7 @@ public static partial class ShowcaseHud
         StatsHeight = 0f;
         Panels.Clear();
         panelFrame = -1;
+        ShowcaseSettingsPanel.CameraKeysTaken = false;
     }
 
     /// <summary>

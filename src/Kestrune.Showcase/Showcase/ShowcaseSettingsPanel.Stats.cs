@@ -13,8 +13,16 @@ public sealed partial class ShowcaseSettingsPanel
 {
     private const int CachedTextLimit = 4096;
 
+    // Texts of the numbers and frame times a run is likely to show, made together on first use, so a value
+    // met for the first time mid-run (a new caster count, a slower frame) formats nothing.
+    private const int PrebuiltNumberCount = 1024;
+    private const int PrebuiltFrameTenths = 2000;
+    private const int PrebuiltFrameMilliseconds = 2000;
+
     private static readonly Dictionary<int, string> NumberTexts = new(256);
     private static readonly Dictionary<long, string> FrameTexts = new(256);
+    private static string[]? prebuiltNumbers;
+    private static string[]? prebuiltFrames;
 
     private readonly string[] statValues = new string[StatsCount];
     private readonly float[] statWidths = new float[StatsCount];
@@ -27,28 +35,84 @@ public sealed partial class ShowcaseSettingsPanel
     /// <summary>The value texts of the strip in label order, as last drawn.</summary>
     public IReadOnlyList<string> StatValues => statValues;
 
-    /// <summary>"16.7 ms  ·  60 FPS" for a frame time in seconds.</summary>
+    /// <summary>"16.7 ms  ·  60 FPS" for a frame time in seconds; the rate is that of the time shown.</summary>
     public static string FrameText(float seconds)
     {
-        var tenths = (long)Math.Round(seconds * 10000.0, MidpointRounding.AwayFromZero);
-        var fps = (long)Math.Round(1.0 / Math.Max(seconds, 0.0001f), MidpointRounding.ToEven);
-        var key = tenths * 1_000_000L + fps;
-        if (!FrameTexts.TryGetValue(key, out var text))
+        var tenths = (long)Math.Round(Math.Max(seconds, 0f) * 10000.0, MidpointRounding.AwayFromZero);
+        if (tenths < PrebuiltFrameTenths)
+        {
+            prebuiltFrames ??= BuildFrameTexts();
+            return prebuiltFrames[tenths];
+        }
+
+        // Slow frames (a loaded machine) read in whole milliseconds up to two seconds.
+        var whole = (tenths + 5) / 10;
+        if (whole < PrebuiltFrameMilliseconds)
+        {
+            prebuiltFrames ??= BuildFrameTexts();
+            return prebuiltFrames[PrebuiltFrameTenths + whole - (PrebuiltFrameTenths / 10)];
+        }
+
+        if (!FrameTexts.TryGetValue(tenths, out var text))
         {
             if (FrameTexts.Count >= CachedTextLimit)
             {
                 FrameTexts.Clear();
             }
 
-            text = (tenths / 10.0).ToString("0.0", CultureInfo.InvariantCulture) + " ms  ·  " + fps.ToString(CultureInfo.InvariantCulture) + " FPS";
-            FrameTexts[key] = text;
+            text = FormatWholeFrame(whole);
+            FrameTexts[tenths] = text;
         }
 
         return text;
     }
 
+    private static string FormatFrame(long tenths)
+    {
+        var fps = (long)Math.Round(10000.0 / Math.Max(tenths, 1L), MidpointRounding.ToEven);
+        return (tenths / 10.0).ToString("0.0", CultureInfo.InvariantCulture) + " ms  ·  " + fps.ToString(CultureInfo.InvariantCulture) + " FPS";
+    }
+
+    private static string FormatWholeFrame(long milliseconds)
+    {
+        var fps = (long)Math.Round(1000.0 / milliseconds, MidpointRounding.ToEven);
+        return milliseconds.ToString(CultureInfo.InvariantCulture) + " ms  ·  " + fps.ToString(CultureInfo.InvariantCulture) + " FPS";
+    }
+
+    // Tenths of a millisecond below 200 ms, then whole milliseconds below two seconds.
+    private static string[] BuildFrameTexts()
+    {
+        var firstWhole = PrebuiltFrameTenths / 10;
+        var texts = new string[PrebuiltFrameTenths + PrebuiltFrameMilliseconds - firstWhole];
+        for (var i = 0; i < PrebuiltFrameTenths; i++)
+        {
+            texts[i] = FormatFrame(i);
+        }
+
+        for (var ms = firstWhole; ms < PrebuiltFrameMilliseconds; ms++)
+        {
+            texts[PrebuiltFrameTenths + ms - firstWhole] = FormatWholeFrame(ms);
+        }
+
+        return texts;
+    }
+
     private static string NumberText(int value)
     {
+        if ((uint)value < PrebuiltNumberCount)
+        {
+            if (prebuiltNumbers is null)
+            {
+                prebuiltNumbers = new string[PrebuiltNumberCount];
+                for (var i = 0; i < PrebuiltNumberCount; i++)
+                {
+                    prebuiltNumbers[i] = i.ToString(CultureInfo.InvariantCulture);
+                }
+            }
+
+            return prebuiltNumbers[value];
+        }
+
         if (!NumberTexts.TryGetValue(value, out var text))
         {
             if (NumberTexts.Count >= CachedTextLimit)

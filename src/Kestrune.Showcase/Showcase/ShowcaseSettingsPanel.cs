@@ -146,7 +146,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         }
 
         var rendererIndex = pathRenderers[path];
-        if (rendererIndex >= asset.Renderers.Count || ActiveShadowFeature(asset.Renderers[rendererIndex]) is not { } next)
+        if (rendererIndex >= asset.Renderers.Count || ShowcaseShadowFeatures.OfRenderer(asset.Renderers[rendererIndex]) is not { } next)
         {
             return false;
         }
@@ -192,7 +192,8 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
 
     protected override void Update()
     {
-        smoothedFrameSeconds += (Time.UnscaledDeltaTime - smoothedFrameSeconds) * 0.08f;
+        // The measured frame time, not the clock's step: headless runs advance by a fixed step.
+        smoothedFrameSeconds += (Time.RealDeltaTime - smoothedFrameSeconds) * 0.08f;
         if (!HalvexObject.Alive(feature) || !feature!.IsActive)
         {
             Attach();
@@ -237,25 +238,6 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         pathCamera = null;
         feature = null;
         currentPath = -1;
-    }
-
-    /// <summary>The first active feature of exactly the shadow feature's type in a renderer's list.</summary>
-    private static StencilShadowRendererFeature? ActiveShadowFeature(RendererData? data)
-    {
-        if (data is null)
-        {
-            return null;
-        }
-
-        foreach (var f in data.Features)
-        {
-            if (f is StencilShadowRendererFeature stencil && f.GetType() == typeof(StencilShadowRendererFeature) && f.IsActive)
-            {
-                return stencil;
-            }
-        }
-
-        return null;
     }
 
     private void Attach()
@@ -308,7 +290,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
 
         for (var i = 0; i < asset.Renderers.Count; i++)
         {
-            if (asset.Renderers[i] is not OmnicRendererData omnic || ActiveShadowFeature(omnic) is not { } owned)
+            if (asset.Renderers[i] is not OmnicRendererData omnic || ShowcaseShadowFeatures.OfRenderer(omnic) is not { } owned)
             {
                 continue;
             }
@@ -340,9 +322,18 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         }
     }
 
+    /// <summary>
+    /// True while a fly camera steers with W A S D Q E (its look button is held): then those letters move the
+    /// camera only, and the panel's S and D wait until the button is released.
+    /// </summary>
+    public static bool CameraKeysTaken { get; set; }
+
+    /// <summary>The letters a fly camera moves with.</summary>
+    public static bool IsCameraKey(Key key) => key is Key.W or Key.A or Key.S or Key.D or Key.Q or Key.E;
+
     private void HandleKey(GuiEvent e)
     {
-        if (e.IsRepeat)
+        if (e.IsRepeat || (CameraKeysTaken && IsCameraKey(e.Key)))
         {
             return;
         }

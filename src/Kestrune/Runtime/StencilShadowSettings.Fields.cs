@@ -7,8 +7,6 @@ public sealed partial class StencilShadowSettings
     private static readonly IntFormat LayerMaskFormat =
         new("a 32-bit layer mask: an integer or hexadecimal such as 0xFFFFFFFF (-1 = all layers)", allowHex: true, allowUnsigned: true);
 
-    private static readonly FloatFormat AnyFloat = new("a finite number");
-
     private static readonly StencilShadowSettingsField[] FieldTable =
     [
         new SettingsField<int>(
@@ -40,7 +38,7 @@ public sealed partial class StencilShadowSettings
         new SettingsField<Vector4>(
             "shadowColor", ColorFormat.Instance,
             static s => s.shadowColor, static (s, v) => s.shadowColor = v, static s => s.ShadowColor),
-        Float("shadowStrength", AnyFloat,
+        Float("shadowStrength", new FloatFormat("a finite number (used as 0..1)"),
             static s => s.shadowStrength, static (s, v) => s.shadowStrength = v, static s => s.ShadowStrength),
         Bool("selfShadows", static s => s.selfShadows, static (s, v) => s.selfShadows = v),
         Float("terminatorShadowFade", new FloatFormat("a finite number (used as 0.01..1)"),
@@ -58,9 +56,14 @@ public sealed partial class StencilShadowSettings
             static s => s.DiscoveryRefreshInterval,
             accepts: static v => v > 0f,
             validValues: "a positive, finite number of seconds"),
-        Float("topologyWeldTolerance", new FloatFormat("a finite number (world units)"),
+
+        // The backends refuse a weld distance that is not positive when the feature is created.
+        new SettingsField<float>(
+            "topologyWeldTolerance", new FloatFormat("a finite number (world units)"),
             static s => s.topologyWeldTolerance, static (s, v) => s.topologyWeldTolerance = v,
-            static s => s.TopologyWeldTolerance),
+            static s => s.TopologyWeldTolerance,
+            accepts: static v => v > 0f,
+            validValues: "a positive, finite number (world units)"),
         new SettingsField<int>(
             "stencilMask", new IntFormat("an integer", allowHex: true),
             static s => s.stencilMask, static (s, v) => s.stencilMask = v, static s => s.StencilMask,

@@ -98,7 +98,8 @@ public sealed partial class StencilShadowSettings
     /// <summary>Colour (r, g, b, a) that shadowed pixels are pulled toward in the composite.</summary>
     public Vector4 ShadowColor => shadowColor;
 
-    public float ShadowStrength => shadowStrength;
+    /// <summary>Strength of the shadow darkening, 0..1 (a negative strength would brighten shadows away).</summary>
+    public float ShadowStrength => Math.Clamp(shadowStrength, 0f, 1f);
 
     public bool SelfShadows => selfShadows;
 

@@ -40,19 +40,26 @@ public static class QuorPipeline
     /// <summary>Renderer index per camera; cameras not listed use the asset's default renderer.</summary>
     public static Dictionary<Camera, int> CameraRendererIndex { get; } = new();
 
-    /// <summary>The renderer of a camera in the current asset, built on first use.</summary>
-    public static QuorRenderer? GetRenderer(Camera camera)
+    /// <summary>The renderer asset a camera draws with in the current asset (its own index, else the default).</summary>
+    public static RendererData? GetRendererData(Camera camera)
     {
+        ArgumentNullException.ThrowIfNull(camera);
         var asset = PipelineAsset.Current;
         if (asset is null)
         {
             return null;
         }
 
-        var data = CameraRendererIndex.TryGetValue(camera, out var index) && index >= 0 && index < asset.Renderers.Count
+        return CameraRendererIndex.TryGetValue(camera, out var index) && index >= 0 && index < asset.Renderers.Count
             ? asset.Renderers[index]
             : asset.DefaultRenderer;
-        if (data is null)
+    }
+
+    /// <summary>The renderer of a camera in the current asset, built on first use.</summary>
+    public static QuorRenderer? GetRenderer(Camera camera)
+    {
+        var asset = PipelineAsset.Current;
+        if (asset is null || GetRendererData(camera) is not { } data)
         {
             return null;
         }

@@ -44,6 +44,20 @@ public sealed class TimeTests : IDisposable
     }
 
     [Fact]
+    public void The_measured_frame_time_is_kept_apart_from_the_step()
+    {
+        Time.Advance(1.0 / 60.0, 0.045);
+        Assert.Equal(1f / 60f, Time.UnscaledDeltaTime, 6);
+        Assert.Equal(0.045f, Time.RealDeltaTime, 6);
+
+        Time.CaptureDeltaTime = 1f / 60f;
+        Time.Advance(0.03);
+        Assert.Equal(1f / 60f, Time.UnscaledDeltaTime, 6);
+        Assert.Equal(0.03f, Time.RealDeltaTime, 6);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.Advance(0.01, double.NaN));
+    }
+
+    [Fact]
     public void Capture_mode_steps_exactly_whatever_real_time_passed()
     {
         Time.CaptureDeltaTime = 1f / 60f;

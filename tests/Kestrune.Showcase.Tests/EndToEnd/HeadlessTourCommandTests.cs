@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using Kestrune.Showcase.Tests.Cli;
 
@@ -52,47 +50,7 @@ public sealed class HeadlessTourCommandTests : IDisposable
 
     private static (int Code, string Output) Run(string[] arguments)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kestrune.Showcase.dll"));
-        info.ArgumentList.Add("run");
-        foreach (var argument in arguments)
-        {
-            info.ArgumentList.Add(argument);
-        }
-
-        info.Environment.Remove("DISPLAY");
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        info.Environment["SDL_VIDEODRIVER"] = "offscreen";
-        var output = new StringBuilder();
-        using var app = Process.Start(info)!;
-        app.OutputDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
-        app.ErrorDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        if (!app.WaitForExit(TimeSpan.FromSeconds(180)))
-        {
-            app.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The app did not finish:\n{output}");
-        }
-
-        app.WaitForExit();
-        return (app.ExitCode, output.ToString());
+        var result = AppProcess.Run(["run", .. arguments]);
+        return (result.ExitCode, result.Output);
     }
 }

@@ -59,6 +59,22 @@ public sealed class HeadlessPresentationTests : IDisposable
         Assert.Equal(1.0 / 30.0, loop.Pacer.TimerPeriod, 12);
     });
 
+    [Fact]
+    public void A_fixed_step_still_publishes_the_measured_frame_time() => gl.Run(device =>
+    {
+        // Each frame takes at least 40 ms of wall time while the clock steps 1/60 s.
+        var loop = new FrameLoop(device.Context, device)
+        {
+            FixedFrameDelta = 1.0 / 60.0,
+            Render = static () => Thread.Sleep(40),
+        };
+        loop.RunFrame();
+        loop.RunFrame();
+        loop.RunFrame();
+        Assert.Equal(1f / 60f, Time.UnscaledDeltaTime, 6);
+        Assert.True(Time.RealDeltaTime >= 0.039f, $"Measured {Time.RealDeltaTime * 1000f} ms for a frame that slept 40 ms.");
+    });
+
     private static void Reset()
     {
         Time.Reset();

@@ -54,28 +54,25 @@ public sealed class GpuDeformerTests(GlFixture gl) : AnimatorTestBase
         {
             var mesh = Mesh(Layout.HalfPositions);
             var (go, filter) = Holder(mesh);
-            var before = ShowcaseGpuDeformer.CasterRefreshRequests;
             var deformer = go.AddComponent(new ShowcaseGpuDeformer { DeformShader = Shader() });
 
             Assert.Same(mesh, filter.SharedMesh);
             Assert.Null(deformer.RestMesh);
             Assert.Null(deformer.DeformedMesh);
             Assert.Equal(-1, deformer.Kernel);
-            Assert.Equal(before, ShowcaseGpuDeformer.CasterRefreshRequests);
             Frame(0.1f);
             Assert.Same(mesh, filter.SharedMesh);
         });
     }
 
     [Fact]
-    public void Enabling_shows_a_private_raw_readable_copy_with_padded_bounds_and_requests_a_refresh()
+    public void Enabling_shows_a_private_raw_readable_copy_with_padded_bounds()
     {
         gl.Run(_ =>
         {
             var rest = ShowcaseMeshGenerators.Reeds(count: 6);
             rest.Name = "reeds";
             var (go, filter) = Holder(rest);
-            var before = ShowcaseGpuDeformer.CasterRefreshRequests;
             var deformer = go.AddComponent(new ShowcaseGpuDeformer { DeformShader = Shader(), BoundsPadding = 0.75f });
 
             var copy = filter.SharedMesh!;
@@ -89,12 +86,11 @@ public sealed class GpuDeformerTests(GlFixture gl) : AnimatorTestBase
             Assert.Equal(rest.Bounds.Extents + new Vector3(0.75f), copy.Bounds.Extents);
             Assert.Equal(rest.Indices.ToArray(), copy.Indices.ToArray());
             Assert.Equal(Shader().FindKernel("DeformReeds"), deformer.Kernel);
-            Assert.Equal(before + 1, ShowcaseGpuDeformer.CasterRefreshRequests);
         });
     }
 
     [Fact]
-    public void Disabling_shows_the_rest_mesh_again_destroys_the_copy_and_requests_a_refresh()
+    public void Disabling_shows_the_rest_mesh_again_and_destroys_the_copy()
     {
         gl.Run(_ =>
         {
@@ -103,19 +99,56 @@ public sealed class GpuDeformerTests(GlFixture gl) : AnimatorTestBase
             var deformer = go.AddComponent(new ShowcaseGpuDeformer { DeformShader = Shader(), DeformStyle = ShowcaseGpuDeformer.Style.Banner });
             Frame(0.1f);
             var copy = deformer.DeformedMesh!;
-            var before = ShowcaseGpuDeformer.CasterRefreshRequests;
 
             deformer.Enabled = false;
             Assert.Same(rest, filter.SharedMesh);
             Assert.False(HalvexObject.Alive(copy));
             Assert.Null(deformer.DeformedMesh);
             Assert.Equal(-1, deformer.Kernel);
-            Assert.Equal(before + 1, ShowcaseGpuDeformer.CasterRefreshRequests);
 
             // Enabled again, it starts over from the rest mesh.
             deformer.Enabled = true;
             Assert.NotSame(rest, filter.SharedMesh);
             Assert.Same(rest, deformer.RestMesh);
+        });
+    }
+
+    // Each swap hands the renderer a mesh the caster registry has not seen and destroys the copy it has:
+    // the shadow must follow in the very next frame, long before the periodic scan (one second away).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_swap_the_shown_mesh_casts_in_the_next_frame(bool enableAgain)
+    {
+        gl.Run(_ =>
+        {
+            using var stage = new DeformerShadowStage(Scene);
+            var rest = MeshGenerators.Cube(1f);
+            var (go, filter) = Holder(rest);
+            go.Transform.Position = new Vector3(0f, 1.2f, 0f);
+            go.GetComponent<MeshRenderer>()!.SharedMaterial = stage.Material;
+            var deformer = go.AddComponent(new ShowcaseGpuDeformer { DeformShader = Shader(), DeformStyle = ShowcaseGpuDeformer.Style.Geode, Strength = 0f });
+            for (var i = 0; i < 3; i++)
+            {
+                Frame(1f / 60f);
+                stage.Render();
+            }
+
+            Assert.True(stage.Verify().GpuShadowed > 0, "the deformed cube cast no shadow before the swap");
+
+            deformer.Enabled = false;
+            if (enableAgain)
+            {
+                deformer.Enabled = true;
+            }
+
+            Assert.Same(enableAgain ? deformer.DeformedMesh : rest, filter.SharedMesh);
+            Frame(1f / 60f);
+            var agreement = stage.Verify();
+            Assert.True(agreement.ReferenceShadowed > 100, $"the reference shadows only {agreement.ReferenceShadowed} pixels");
+            Assert.True(
+                agreement.Disagree <= agreement.EdgeDisagree + agreement.ReferenceShadowed / 200,
+                $"after the swap the GPU shadowed {agreement.GpuShadowed} pixels where the reference shadows {agreement.ReferenceShadowed}; {agreement.Disagree} disagree");
         });
     }
 

@@ -39,6 +39,52 @@ public sealed class ShowcaseSettingsPanelTests(GlFixture gl) : SettingsPanelTest
     }
 
     [Fact]
+    public void While_the_fly_camera_steers_its_letters_move_it_and_leave_the_settings_alone() => WithGui(gui =>
+    {
+        var (_, features) = Pipeline();
+        Panel();
+        var feature = features[0];
+        var fly = Create("Fly Camera").AddComponent<Kestrune.Showcase.App.FreeCamera>();
+        Frame(0.1f);
+        var start = fly.Transform.Position;
+        var before = Snapshot.Capture(feature);
+        try
+        {
+            // Right button held, S and D held: the camera backs off and strafes; neither toggles a setting.
+            Input.Process(InputEvent.PointerDown(Vector2.Zero, MouseButton.Right));
+            Input.Process(InputEvent.KeyDown(Key.S));
+            Input.Process(InputEvent.KeyDown(Key.D));
+            Frame(0.1f);
+            Assert.False(gui.Press(Key.S));
+            Assert.False(gui.Press(Key.D));
+            Assert.Equal(before, Snapshot.Capture(feature));
+            var moved = Vector3.Transform(fly.Transform.Position - start, Quaternion.Inverse(fly.Transform.Rotation));
+            Assert.True(moved.Z < -0.1f && moved.X > 0.1f, $"The camera moved by {moved} in its own frame.");
+
+            // Keys the camera does not use still work while it flies.
+            Assert.True(gui.Press(Key.M));
+            Assert.Equal(before with { GpuDeformedMeshes = !before.GpuDeformedMeshes }, Snapshot.Capture(feature));
+        }
+        finally
+        {
+            Input.Process(InputEvent.KeyUp(Key.S));
+            Input.Process(InputEvent.KeyUp(Key.D));
+            Input.Process(InputEvent.PointerUp(Vector2.Zero, MouseButton.Right));
+        }
+
+        // Button released: the letters belong to the panel again.
+        Frame(0.1f);
+        var still = fly.Transform.Position;
+        Assert.True(gui.Press(Key.S));
+        Assert.True(gui.Press(Key.D));
+        Frame(0.1f);
+        Assert.Equal(still, fly.Transform.Position);
+        var after = Snapshot.Capture(feature);
+        Assert.NotEqual(before.CasterAtlasReceiverSizing, after.CasterAtlasReceiverSizing);
+        Assert.NotEqual(before.DebugVisualization, after.DebugVisualization);
+    });
+
+    [Fact]
     public void Without_the_preset_the_feature_is_attached_untouched()
     {
         var (asset, features) = Pipeline();
@@ -325,7 +371,10 @@ public sealed class ShowcaseSettingsPanelTests(GlFixture gl) : SettingsPanelTest
     [Theory]
     [InlineData(1f / 60f, "16.7 ms  ·  60 FPS")]
     [InlineData(0.0125f, "12.5 ms  ·  80 FPS")]
-    [InlineData(0.4f, "400.0 ms  ·  2 FPS")]
+    [InlineData(0.4f, "400 ms  ·  2 FPS")]
+    [InlineData(0.19996f, "200 ms  ·  5 FPS")]
+    [InlineData(0.19994f, "199.9 ms  ·  5 FPS")]
+    [InlineData(3.5f, "3500 ms  ·  0 FPS")]
     [InlineData(0f, "0.0 ms  ·  10000 FPS")]
     public void The_frame_time_reads_in_milliseconds_and_frames_per_second(float seconds, string text)
     {

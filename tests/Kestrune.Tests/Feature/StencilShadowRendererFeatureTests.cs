@@ -81,6 +81,40 @@ public sealed class StencilShadowRendererFeatureTests(GlFixture gl)
         Assert.Null(feature.DiagnosticsSink);
     });
 
+    // A record stored before these values were refused, or written around the field table, still reaches
+    // Create: each case makes a later service refuse its argument after earlier ones were built.
+    [Theory]
+    [InlineData("topologyWeldTolerance", 0f, "weldTolerance")]
+    [InlineData("topologyWeldTolerance", float.NaN, "weldTolerance")]
+    [InlineData("discoveryRefreshInterval", -1f, "refreshInterval")]
+    public void A_create_that_fails_releases_what_it_made(string field, float value, string parameter) => gl.Run(_ =>
+    {
+        var shader = Shader.FromSource(TestShader);
+        using var feature = new StencilShadowRendererFeature();
+        feature.SetResources(shader, shader, null, null, null);
+        feature.Create();
+        var previousMaterial = feature.VolumeMaterial!;
+        var sceneHandlers = SceneLoadedHandlerCount();
+        StoreUnchecked(feature.Settings, field, value);
+
+        var error = Assert.Throws<ArgumentOutOfRangeException>(feature.Create);
+
+        Assert.Equal(parameter, error.ParamName);
+        Assert.False(previousMaterial.IsAlive);
+        Assert.False(feature.RuntimeReady);
+        Assert.Null(feature.VolumeMaterial);
+        Assert.Null(feature.CompositeMaterial);
+        Assert.Null(feature.EmptyLocalTransmittance);
+        Assert.Null(feature.DiagnosticsSink);
+        Assert.Equal(sceneHandlers - 1, SceneLoadedHandlerCount());
+
+        // A good value builds the whole runtime again.
+        StoreUnchecked(feature.Settings, field, 1f);
+        feature.Create();
+        Assert.True(feature.RuntimeReady);
+        Assert.Equal(sceneHandlers, SceneLoadedHandlerCount());
+    });
+
     [Fact]
     public void The_empty_local_transmittance_is_one_opaque_white_texel() => gl.Run(_ =>
     {
@@ -168,6 +202,19 @@ public sealed class StencilShadowRendererFeatureTests(GlFixture gl)
         Assert.False(StencilShadowRendererFeature.HasActiveScreenSpaceShadows(renderer));
         screenSpace.IsActive = true;
         Assert.True(StencilShadowRendererFeature.HasActiveScreenSpaceShadows(renderer));
+    }
+
+    private static void StoreUnchecked(StencilShadowSettings settings, string field, float value) =>
+        typeof(StencilShadowSettings)
+            .GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(settings, value);
+
+    private static int SceneLoadedHandlerCount()
+    {
+        var handlers = (Delegate?)typeof(Halvex.Scenes.SceneManager)
+            .GetField(nameof(Halvex.Scenes.SceneManager.SceneLoaded), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
+            .GetValue(null);
+        return handlers?.GetInvocationList().Length ?? 0;
     }
 
     private static void WithoutNamedShaders(Action body)

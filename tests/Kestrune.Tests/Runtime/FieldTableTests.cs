@@ -90,6 +90,8 @@ public class FieldTableTests
     [InlineData("casterAtlasFiltering", " bilinear ", "Bilinear", "Bilinear")]
     [InlineData("selfShadows", "TRUE", "true", "true")]
     [InlineData("shadowStrength", "1e-3", "0.001", "0.001")]
+    [InlineData("shadowStrength", "-1", "-1", "0")]
+    [InlineData("shadowStrength", "2.5", "2.5", "1")]
     public void StoredAndEffectiveTextsDiffer(string name, string input, string stored, string effective)
     {
         var s = new StencilShadowSettings();
@@ -143,6 +145,9 @@ public class FieldTableTests
     [InlineData("shadowStrength", "1e39", "a finite number")]
     [InlineData("shadowStrength", "0,5", "a finite number")]
     [InlineData("discoveryRefreshInterval", "0", "a positive, finite number of seconds")]
+    [InlineData("topologyWeldTolerance", "0", "a positive, finite number (world units)")]
+    [InlineData("topologyWeldTolerance", "-0.001", "a positive, finite number (world units)")]
+    [InlineData("topologyWeldTolerance", "NaN", "a positive, finite number (world units)")]
     [InlineData("shadowColor", "1,2,3", "four finite numbers r,g,b,a")]
     [InlineData("shadowColor", "1,2,3,4,5", "four finite numbers r,g,b,a")]
     [InlineData("shadowColor", "1,,3,4", "four finite numbers r,g,b,a")]

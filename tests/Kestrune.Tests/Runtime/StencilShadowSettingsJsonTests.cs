@@ -112,6 +112,8 @@ public class StencilShadowSettingsJsonTests
     [InlineData("\"casterAtlasDetailDistances\": [1, \"2\", 3]", "casterAtlasDetailDistances")]
     [InlineData("\"discoveryRefreshInterval\": 0", "discoveryRefreshInterval")]
     [InlineData("\"discoveryRefreshInterval\": -1", "discoveryRefreshInterval")]
+    [InlineData("\"topologyWeldTolerance\": 0", "topologyWeldTolerance")]
+    [InlineData("\"topologyWeldTolerance\": -0.5", "topologyWeldTolerance")]
     public void BadStoredValuesAreErrorsNamingTheField(string properties, string field)
     {
         var error = Assert.Throws<JsonException>(() => Stored(properties));

@@ -97,6 +97,8 @@ public class StencilShadowSettingsTests
         { "\"casterAtlasDetailDistances\": [50, 10, 5]", s => s.CasterAtlasDetailDistances, new Vector3(50f, 50f, 50f) },
         { "\"casterAtlasDetailDistances\": [-5, 10, 20]", s => s.CasterAtlasDetailDistances, new Vector3(0f, 10f, 20f) },
         { "\"casterAtlasDetailDistances\": [-5, -10, -20]", s => s.CasterAtlasDetailDistances, Vector3.Zero },
+        { "\"shadowStrength\": -1", s => s.ShadowStrength, 0f },
+        { "\"shadowStrength\": 1.5", s => s.ShadowStrength, 1f },
         { "\"terminatorShadowFade\": 0", s => s.TerminatorShadowFade, 0.01f },
         { "\"terminatorShadowFade\": 3", s => s.TerminatorShadowFade, 1f },
         { "\"terminatorShadowFade\": 0.5", s => s.TerminatorShadowFade, 0.5f },

@@ -163,6 +163,25 @@ public sealed partial class CpuShadowVolumeBackend
             return topology;
         }
 
+        /// <summary>A source no volume uses can be parked for its renderer's return, keeping what it found.</summary>
+        public bool CanPark => VolumeCount == 0 && !released;
+
+        /// <summary>Out of the table but kept whole (topologies, pose buffers) until <see cref="TryRevive"/> or release.</summary>
+        public void Park() => IsOrphaned = true;
+
+        /// <summary>Back into use after parking; true when it still describes the record (else it is released).</summary>
+        public bool TryRevive(ShadowCasterRecord record)
+        {
+            IsOrphaned = false;
+            if (!released && Matches(record))
+            {
+                return true;
+            }
+
+            Release();
+            return false;
+        }
+
         /// <summary>Out of the table: released as soon as no volume uses it.</summary>
         public void Orphan()
         {

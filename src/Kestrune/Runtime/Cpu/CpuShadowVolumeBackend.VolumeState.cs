@@ -43,7 +43,10 @@ public sealed partial class CpuShadowVolumeBackend
         {
             Key = key;
             Source = source;
-            var name = "Stencil Shadow Volume - " + source.Renderer.Name;
+            Topology = topology;
+
+            // Named after the mesh, not the renderer: a parked state goes to the next caster of that mesh.
+            var name = "Stencil Shadow Volume - " + source.Mesh.Name;
             generator = new CpuShadowVolumeGenerator(topology, Allocator.Persistent, name);
             try
             {
@@ -62,9 +65,27 @@ public sealed partial class CpuShadowVolumeBackend
             source.VolumeCount++;
         }
 
-        public ShadowVolumeKey Key { get; }
+        public ShadowVolumeKey Key { get; private set; }
 
-        public CasterSource Source { get; }
+        public CasterSource Source { get; private set; }
+
+        public ShadowVolumeTopologyData Topology { get; }
+
+        /// <summary>Out of use but kept whole (generator, mesh and upload) for another caster of its topology.</summary>
+        public bool IsParked { get; private set; }
+
+        /// <summary>A build was scheduled since the state was made or taken from the pool.</summary>
+        public bool HasGenerated => hasGenerated;
+
+        /// <summary>
+        /// A state in use can be parked. Without a skin its pair vertices depend on the topology alone, so the
+        /// next caster of that topology finds them uploaded; a skinned one goes to a skinned caster only,
+        /// which writes its own pose before the first build.
+        /// </summary>
+        public bool CanPark => !IsDisposed;
+
+        /// <summary>The pool a parked state waits in: its topology, and whether its source was skinned.</summary>
+        public (ShadowVolumeTopologyData Topology, bool Skinned) PoolKey => (Topology, Source.SkinnedRenderer is not null);
 
         public Mesh VolumeMesh { get; }
 
@@ -205,7 +226,8 @@ public sealed partial class CpuShadowVolumeBackend
         public ShadowVolumeCpuDrawPacket ToPacket() =>
             new(Record, Key.RendererId, VolumeMesh, lastLocalToWorld, IndexCount, Revision, Light);
 
-        public void Dispose()
+        /// <summary>Leaves use like <see cref="Dispose"/> (its source let go), keeping what it owns for <see cref="Reuse"/>.</summary>
+        public void Park()
         {
             if (IsDisposed)
             {
@@ -213,6 +235,36 @@ public sealed partial class CpuShadowVolumeBackend
             }
 
             IsDisposed = true;
+            IsParked = true;
+            Record = null!;
+            LeaveSource();
+        }
+
+        /// <summary>A parked state takes up a new key and source of the same topology; it is rebuilt on first use.</summary>
+        public void Reuse(ShadowVolumeKey key, CasterSource source)
+        {
+            Key = key;
+            Source = source;
+            source.VolumeCount++;
+            IsParked = false;
+            IsDisposed = false;
+            hasGenerated = false;
+            poseRevision = 0;
+            IndexCount = 0;
+            LastUsedFrame = 0;
+            ScheduledFrame = -1;
+        }
+
+        public void Dispose()
+        {
+            if (IsDisposed && !IsParked)
+            {
+                return;
+            }
+
+            var wasParked = IsParked;
+            IsDisposed = true;
+            IsParked = false;
             try
             {
                 generator.Dispose();
@@ -224,11 +276,19 @@ public sealed partial class CpuShadowVolumeBackend
                     HalvexObject.DestroyImmediate(VolumeMesh);
                 }
 
-                Source.VolumeCount--;
-                if (Source.IsOrphaned && Source.VolumeCount == 0)
+                if (!wasParked)
                 {
-                    Source.Release();
+                    LeaveSource();
                 }
+            }
+        }
+
+        private void LeaveSource()
+        {
+            Source.VolumeCount--;
+            if (Source.IsOrphaned && Source.VolumeCount == 0)
+            {
+                Source.Release();
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvex.Core;
 using Halvex.Diagnostics;
 using Halvex.Jobs;
 using Kestrune.Runtime.Diagnostics;
@@ -19,6 +20,12 @@ namespace Kestrune.Runtime.Cpu;
 public sealed partial class CpuShadowVolumeBackend : IDisposable
 {
     public const float DefaultWeldTolerance = 1e-4f;
+
+    /// <summary>Most released volume states kept for reuse; beyond it they are disposed.</summary>
+    public const int ParkedVolumeLimit = 512;
+
+    /// <summary>Most released sources kept for reuse.</summary>
+    public const int ParkedSourceLimit = 1024;
 
     /// <summary>Warning category: a skinned caster's baked vertex count no longer matches its topology.</summary>
     public const int SkinnedVertexCountMismatchWarning = StencilShadowDiagnostics.SkinnedVertexCountMismatchCategory;
@@ -45,6 +52,13 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
     private readonly List<VolumeState> scheduledVolumes = new(32);
     private readonly List<ShadowVolumeCpuDrawPacket> drawPackets = new(32);
     private readonly List<IndexRange> packetRanges = new(8);
+
+    // Released states and sources kept whole for the next caster of their topology or renderer, so a caster
+    // that comes back into view (the tour's next round) or a set that returns rebuilds nothing it had.
+    private readonly Dictionary<(ShadowVolumeTopologyData Topology, bool Skinned), Stack<VolumeState>> parkedVolumes = new(32);
+    private readonly Dictionary<HalvexObjectId, CasterSource> parkedSources = new(32);
+    private readonly List<VolumeState> prewarmedVolumes = new(16);
+    private int parkedVolumeCount;
 
     // The frame's builds, waited for together in EndFrame. Kept as a list rather than chained into one
     // combined handle: every combine takes a scheduler record, so a chain costs one per caster.
@@ -98,6 +112,26 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
 
     public int DebugSourceCount => sources.Count;
 
+    /// <summary>Room for <paramref name="casters"/> casters in every per-frame list and in the job scheduler.</summary>
+    public void ReserveCasters(int casters)
+    {
+        ThrowIfDisposed();
+        ArgumentOutOfRangeException.ThrowIfNegative(casters);
+        activeVolumes.EnsureCapacity(casters);
+        scheduledVolumes.EnsureCapacity(casters);
+        scheduledBuilds.EnsureCapacity(casters);
+        drawPackets.EnsureCapacity(casters);
+        prewarmedVolumes.EnsureCapacity(casters);
+        staleKeys.EnsureCapacity(casters);
+        staleSources.EnsureCapacity(casters);
+        preparedRenderers.EnsureCapacity(casters);
+        volumes.EnsureCapacity(casters);
+        sources.EnsureCapacity(casters);
+
+        // One build job per caster, plus a share for other users of the scheduler.
+        JobScheduler.Reserve<ShadowVolumeBuildJob>(casters + 64);
+    }
+
     /// <summary>Starts a frame; <paramref name="eligibleRecords"/> decide which renderers keep their states.</summary>
     public void BeginFrame(IReadOnlyList<ShadowCasterRecord?> eligibleRecords, int frame, Stamp captureStamp)
     {
@@ -111,6 +145,7 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         activeVolumes.Clear();
         volumeRanges.Clear();
         scheduledVolumes.Clear();
+        prewarmedVolumes.Clear();
         retention.Collect(eligibleRecords, captureStamp, casterLayerMask);
     }
 
@@ -159,6 +194,41 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         volumeRanges.Add(new IndexRange(start, activeVolumes.Count - start));
     }
 
+    /// <summary>
+    /// Builds ahead, for <paramref name="light"/>, the volumes of renderers that are switched off for now
+    /// (<see cref="ShadowCasterRegistry.StandbyRecords"/>): they are kept, never drawn, and the caster's first
+    /// shown frame only rebuilds its indices. Call between <see cref="Prepare"/> and <see cref="EndFrame"/>
+    /// after each scan; skinned renderers are left to their first frame (a pose needs the live skin).
+    /// </summary>
+    public void Prewarm(IReadOnlyList<ShadowCasterRecord?> standbyRecords, in ShadowVolumeLight light)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(standbyRecords);
+        retention.SetStandby(standbyRecords);
+        for (var i = 0; i < standbyRecords.Count; i++)
+        {
+            var record = standbyRecords[i];
+            if (record is null || record.SkinnedRenderer is not null || !TryGetSource(record, out var source))
+            {
+                continue;
+            }
+
+            source.LastUsedFrame = currentFrame;
+            var volume = GetOrCreateVolume(record, source, light, 0);
+            volume.LastUsedFrame = currentFrame;
+            if (volume.HasGenerated)
+            {
+                continue;
+            }
+
+            volume.Record = record;
+            volume.Light = light;
+            scheduledBuilds.Add(volume.Schedule(record.GetLocalToWorld(Stamp.None), light, currentFrame));
+            scheduledVolumes.Add(volume);
+            prewarmedVolumes.Add(volume);
+        }
+    }
+
     /// <summary>Releases stale states, waits for the builds, uploads them and publishes the packets.</summary>
     public void EndFrame()
     {
@@ -178,6 +248,18 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
             {
                 scheduledVolumes[i].Upload(ref indexScratch);
             }
+
+            // Built ahead: their GPU buffers are made now too, not at the first draw (when there is a device).
+            for (var i = 0; i < prewarmedVolumes.Count && Halvex.Graphics.GraphicsDevice.HasCurrent; i++)
+            {
+                var volume = prewarmedVolumes[i];
+                if (!volume.IsDisposed && volume.IndexCount > 0)
+                {
+                    volume.VolumeMesh.UploadMeshData(markNoLongerReadable: false);
+                }
+            }
+
+            prewarmedVolumes.Clear();
         }
 
         for (var r = 0; r < volumeRanges.Count; r++)
@@ -221,6 +303,7 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         activeVolumes.Clear();
         volumeRanges.Clear();
         scheduledVolumes.Clear();
+        prewarmedVolumes.Clear();
         captureStamp = Stamp.None;
         retention.Collect(records, Stamp.None, casterLayerMask);
         CollectStaleStates(pruneByAge: false);
@@ -250,6 +333,23 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
                 source.Release();
             }
 
+            foreach (var stack in parkedVolumes.Values)
+            {
+                while (stack.TryPop(out var parked))
+                {
+                    parked.Dispose();
+                }
+            }
+
+            foreach (var source in parkedSources.Values)
+            {
+                source.Release();
+            }
+
+            parkedVolumes.Clear();
+            parkedSources.Clear();
+            parkedVolumeCount = 0;
+            prewarmedVolumes.Clear();
             volumes.Clear();
             sources.Clear();
             drawPackets.Clear();
@@ -290,6 +390,13 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
 
             sources.Remove(record.RendererId);
             existing.Orphan();
+        }
+
+        if (parkedSources.Remove(record.RendererId, out var parked) && parked.TryRevive(record))
+        {
+            source = parked;
+            sources.Add(record.RendererId, source);
+            return true;
         }
 
         source = null!;
@@ -345,7 +452,19 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
             ReleaseVolume(existing);
         }
 
-        var volume = new VolumeState(key, source, source.GetTopology(level, topologyProvider, weldTolerance));
+        var topology = source.GetTopology(level, topologyProvider, weldTolerance);
+        VolumeState volume;
+        if (parkedVolumes.TryGetValue((topology, source.SkinnedRenderer is not null), out var parked) && parked.TryPop(out var reused))
+        {
+            parkedVolumeCount--;
+            reused.Reuse(key, source);
+            volume = reused;
+        }
+        else
+        {
+            volume = new VolumeState(key, source, topology);
+        }
+
         volumes.Add(key, volume);
         return volume;
     }
@@ -366,7 +485,11 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         {
             if (volumes.Remove(key, out var volume))
             {
-                ReleaseVolume(volume);
+                // Only a caster that still casts (out of view for a while) parks its state for a later
+                // return; one that left the casters, or whose source went, gives everything back.
+                var stillCasting = !volume.Source.IsOrphaned
+                    && (retention.IsActive(key.RendererId) || retention.IsDormant(key.RendererId));
+                ReleaseVolume(volume, stillCasting);
             }
         }
 
@@ -383,16 +506,41 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         {
             if (sources.Remove(id, out var source))
             {
-                source.Orphan();
+                if (source.CanPark && parkedSources.Count < ParkedSourceLimit
+                    && (retention.IsActive(id) || retention.IsDormant(id)) && !parkedSources.ContainsKey(id))
+                {
+                    source.Park();
+                    parkedSources[id] = source;
+                }
+                else
+                {
+                    source.Orphan();
+                }
             }
         }
     }
 
     // The active list keeps its entries (its ranges index it); packets skip disposed volumes.
-    private void ReleaseVolume(VolumeState volume)
+    private void ReleaseVolume(VolumeState volume, bool park = false)
     {
         scheduledVolumes.Remove(volume);
-        volume.Dispose();
+        prewarmedVolumes.Remove(volume);
+        if (!park || !volume.CanPark || parkedVolumeCount >= ParkedVolumeLimit || !HalvexObject.Alive(volume.VolumeMesh))
+        {
+            volume.Dispose();
+            return;
+        }
+
+        var poolKey = volume.PoolKey;
+        if (!parkedVolumes.TryGetValue(poolKey, out var stack))
+        {
+            stack = new Stack<VolumeState>(4);
+            parkedVolumes.Add(poolKey, stack);
+        }
+
+        volume.Park();
+        stack.Push(volume);
+        parkedVolumeCount++;
     }
 
     private void ThrowIfDisposed()

@@ -90,9 +90,15 @@ public sealed class ShadowCasterLodGroup
     /// Re-reads the group's size, reference point and fade options, and, when <paramref name="lods"/> is given,
     /// its levels; empties <see cref="Members"/> for the registry scan to refill.
     /// </summary>
-    public void Refresh(Lod[]? lods)
+    public void Refresh(Lod[]? lods) => Refresh(lods, lods is not null);
+
+    /// <summary>
+    /// As <see cref="Refresh(Lod[])"/>, reading the levels from <paramref name="lods"/> (the group's own
+    /// view, so nothing is copied) only when <paramref name="readLevels"/> is set.
+    /// </summary>
+    public void Refresh(ReadOnlySpan<Lod> lods, bool readLevels)
     {
-        if (lods is not null)
+        if (readLevels)
         {
             levelsRead = true;
             levelCount = Math.Min(lods.Length, MaxLevels);

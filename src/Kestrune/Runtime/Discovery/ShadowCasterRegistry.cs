@@ -22,6 +22,7 @@ public sealed class ShadowCasterRegistry : IDisposable
     private readonly float refreshInterval;
     private readonly StencilShadowDiagnostics diagnostics;
     private readonly List<ShadowCasterRecord> records = new(64);
+    private readonly List<ShadowCasterRecord> standbyRecords = new(16);
     private readonly Dictionary<HalvexObjectId, ShadowCasterRecord> recordsById = new(64);
     private readonly HashSet<HalvexObjectId> seenIds = new(64);
     private readonly List<HalvexObjectId> staleIds = new(16);
@@ -67,6 +68,16 @@ public sealed class ShadowCasterRegistry : IDisposable
 
     /// <summary>The current casters: eligible plain mesh renderers first, then skinned ones, in search order.</summary>
     public IReadOnlyList<ShadowCasterRecord> Records => records;
+
+    /// <summary>
+    /// Renderers of active objects that would cast but are switched off (a pooled body waiting to be shown):
+    /// their records are kept, so a backend can build their volumes ahead and showing them costs nothing.
+    /// Not casters: they never appear in <see cref="Records"/> until they are enabled and a scan runs.
+    /// </summary>
+    public IReadOnlyList<ShadowCasterRecord> StandbyRecords => standbyRecords;
+
+    /// <summary>Scans run so far; changes whenever <see cref="Records"/> or <see cref="StandbyRecords"/> may have.</summary>
+    public int ScanCount { get; private set; }
 
     /// <summary>Active LOD groups with at least one caster member.</summary>
     public IReadOnlyList<ShadowCasterLodGroup> LodGroups => lodGroups;
@@ -118,6 +129,7 @@ public sealed class ShadowCasterRegistry : IDisposable
         SceneManager.SceneLoaded -= onSceneChanged;
         SceneManager.SceneUnloaded -= onSceneChanged;
         records.Clear();
+        standbyRecords.Clear();
         recordsById.Clear();
         seenIds.Clear();
         staleIds.Clear();
@@ -154,7 +166,9 @@ public sealed class ShadowCasterRegistry : IDisposable
         observedGeneration = ShadowCasterDiscovery.Generation;
         seenIds.Clear();
         records.Clear();
+        standbyRecords.Clear();
         MeshLodRecordCount = 0;
+        ScanCount++;
 
         CollectLodGroups(readAllLodLevels);
 
@@ -162,9 +176,18 @@ public sealed class ShadowCasterRegistry : IDisposable
         SceneManager.FindObjectsByType(foundMeshRenderers);
         foreach (var renderer in foundMeshRenderers)
         {
-            if (IsRendererEligible(renderer) && renderer.MeshFilter is { } filter)
+            if (renderer.MeshFilter is not { } filter)
+            {
+                continue;
+            }
+
+            if (IsRendererEligible(renderer))
             {
                 AddEligible(renderer, filter.SharedMesh);
+            }
+            else if (IsRendererOnStandby(renderer))
+            {
+                AddStandby(renderer, filter.SharedMesh);
             }
         }
 
@@ -175,6 +198,10 @@ public sealed class ShadowCasterRegistry : IDisposable
             if (IsRendererEligible(renderer))
             {
                 AddEligible(renderer, renderer.SharedMesh);
+            }
+            else if (IsRendererOnStandby(renderer))
+            {
+                AddStandby(renderer, renderer.SharedMesh);
             }
         }
 
@@ -218,8 +245,9 @@ public sealed class ShadowCasterRegistry : IDisposable
 
             seenLodGroupIds.Add(id);
 
-            // Reading the engine's levels allocates: only on full scans or when the level count changed.
-            wrapper.Refresh(readAllLodLevels || wrapper.NeedsLevels ? group.GetLods() : null);
+            // The levels are read (from the group's own view, without a copy) on full scans or when the
+            // level count changed.
+            wrapper.Refresh(group.LevelsView, readAllLodLevels || wrapper.NeedsLevels);
             for (var level = 0; level < wrapper.LevelCount; level++)
             {
                 var renderers = wrapper.GetLevelRenderers(level);
@@ -264,6 +292,40 @@ public sealed class ShadowCasterRegistry : IDisposable
         return sceneObject.ActiveInHierarchy && (layerMask & (1 << (sceneObject.Layer & 31))) != 0;
     }
 
+    // Eligible but for its enabled flag: an object that is active, on a casting layer, with shadows on.
+    private bool IsRendererOnStandby(Renderer renderer) =>
+        HalvexObject.Alive(renderer) && !renderer.Enabled && renderer.ShadowCastingMode != ShadowCastingMode.Off
+        && renderer.GameObject.ActiveInHierarchy && (layerMask & (1 << (renderer.GameObject.Layer & 31))) != 0;
+
+    private void AddStandby(Renderer renderer, Mesh? sourceMesh)
+    {
+        if (!HalvexObject.Alive(sourceMesh))
+        {
+            return;
+        }
+
+        var id = HalvexObjectId.Of(renderer);
+        var record = GetOrCreateRecord(id, renderer, sourceMesh!);
+        record.SetLodMembership(null, 0);
+        record.RefreshMeshLods();
+        seenIds.Add(id);
+        standbyRecords.Add(record);
+    }
+
+    private ShadowCasterRecord GetOrCreateRecord(HalvexObjectId id, Renderer renderer, Mesh sourceMesh)
+    {
+        if (!recordsById.TryGetValue(id, out var record)
+            || !ReferenceEquals(record.Renderer, renderer)
+            || !ReferenceEquals(record.SourceMesh, sourceMesh))
+        {
+            // A new mesh means a new record: nothing captured or classified for the old mesh carries over.
+            record = new ShadowCasterRecord(renderer, sourceMesh);
+            recordsById[id] = record;
+        }
+
+        return record;
+    }
+
     private void AddEligible(Renderer renderer, Mesh? sourceMesh)
     {
         if (!HalvexObject.Alive(sourceMesh))
@@ -272,14 +334,7 @@ public sealed class ShadowCasterRegistry : IDisposable
         }
 
         var id = HalvexObjectId.Of(renderer);
-        if (!recordsById.TryGetValue(id, out var record)
-            || !ReferenceEquals(record.Renderer, renderer)
-            || !ReferenceEquals(record.SourceMesh, sourceMesh))
-        {
-            // A new mesh means a new record: nothing captured or classified for the old mesh carries over.
-            record = new ShadowCasterRecord(renderer, sourceMesh!);
-            recordsById[id] = record;
-        }
+        var record = GetOrCreateRecord(id, renderer, sourceMesh!);
 
         if (lodMemberships.TryGetValue(id, out var membership) && ReferenceEquals(membership.Renderer, renderer))
         {

@@ -3,7 +3,8 @@ namespace Kestrune.Runtime.Discovery;
 /// <summary>
 /// Decides how long a backend keeps the volumes and sources of a caster. Renderers are sorted once per frame
 /// into active (casting now) and dormant (eligible, but their LOD level does not cast now): dormant ones keep
-/// their volumes for a while, since the LOD usually comes back, and everything else is released at once.
+/// their volumes for a while, since the LOD usually comes back, and everything else is released at once,
+/// except renderers on standby (switched off for now, their volumes built ahead), which keep theirs.
 /// </summary>
 public sealed class ShadowVolumeRetention
 {
@@ -15,6 +16,7 @@ public sealed class ShadowVolumeRetention
 
     private readonly HashSet<HalvexObjectId> active = new(64);
     private readonly HashSet<HalvexObjectId> dormant = new(16);
+    private readonly HashSet<HalvexObjectId> standby = new(16);
 
     /// <summary>
     /// Sorts the renderers of <paramref name="records"/>: by their capture under <paramref name="captureStamp"/>
@@ -51,6 +53,25 @@ public sealed class ShadowVolumeRetention
         }
     }
 
+    /// <summary>
+    /// Renderers switched off for now whose volumes were built ahead (the registry's standby records): kept
+    /// until the next call, whatever <see cref="Collect"/> finds, and never released by age.
+    /// </summary>
+    public void SetStandby(IReadOnlyList<ShadowCasterRecord?> records)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        standby.Clear();
+        for (var i = 0; i < records.Count; i++)
+        {
+            if (records[i] is { } record)
+            {
+                standby.Add(record.RendererId);
+            }
+        }
+    }
+
+    public bool IsStandby(HalvexObjectId rendererId) => standby.Contains(rendererId);
+
     public bool IsActive(HalvexObjectId rendererId) => active.Contains(rendererId);
 
     public bool IsDormant(HalvexObjectId rendererId) => dormant.Contains(rendererId);
@@ -62,6 +83,11 @@ public sealed class ShadowVolumeRetention
     public bool ShouldReleaseVolume(HalvexObjectId rendererId, int lastUsedFrame, bool hasMeshLods, int currentFrame, bool pruneByAge)
     {
         var isActive = active.Contains(rendererId);
+        if (!isActive && standby.Contains(rendererId))
+        {
+            return false;
+        }
+
         if (!isActive && !dormant.Contains(rendererId))
         {
             return true;
@@ -79,6 +105,11 @@ public sealed class ShadowVolumeRetention
     /// <summary>A source of a known renderer goes once no volume uses it and it sat out a frame; others go at once.</summary>
     public bool ShouldReleaseSource(HalvexObjectId rendererId, int volumeCount, int lastUsedFrame, int currentFrame)
     {
+        if (!active.Contains(rendererId) && standby.Contains(rendererId))
+        {
+            return false;
+        }
+
         if (active.Contains(rendererId) || dormant.Contains(rendererId))
         {
             return volumeCount == 0 && (long)lastUsedFrame < (long)currentFrame - 1;
@@ -91,5 +122,6 @@ public sealed class ShadowVolumeRetention
     {
         active.Clear();
         dormant.Clear();
+        standby.Clear();
     }
 }

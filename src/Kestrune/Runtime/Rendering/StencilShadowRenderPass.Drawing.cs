@@ -59,6 +59,9 @@ public sealed partial class StencilShadowRenderPass
     public static readonly int CancellationLightId = Shader.PropertyToId("_CancellationLight");
     public static readonly int VolumeWorldPositionsId = Shader.PropertyToId("_VolumeWorldPositions");
 
+    /// <summary>Commands the raster pass records per caster (a volume, its fold, cancellation and surface), generously.</summary>
+    internal const int CommandsPerCaster = 8;
+
     private static readonly RenderFunc<PassData, RasterGraphContext> ExecutePassFunc = static (data, context) => ExecutePass(data, context);
 
     private static readonly CustomCommandHandler BeginFillFrameFunc = static (_, in args) =>
@@ -81,6 +84,7 @@ public sealed partial class StencilShadowRenderPass
         data.CpuPackets = cpuPackets;
         data.GpuPackets = gpuPackets;
         data.VolumeDraws = volumeDraws;
+        data.ReservedCommands = reservedCommands;
         data.FoldOrder = foldOrder;
         data.FoldGroups = foldGroups;
         data.MainFoldGroups = foldSegmentGroups[0];
@@ -145,6 +149,10 @@ public sealed partial class StencilShadowRenderPass
         ArgumentNullException.ThrowIfNull(context);
         var cmd = context.Cmd;
         data.MaterialValues.Apply(data.VolumeMaterial, data.CompositeMaterial);
+
+        // Room for every caster the last scan found, so a frame with more of them casting than any before
+        // does not grow the list halfway.
+        cmd.Reserve(data.ReservedCommands);
 
         // The tile passes reconstruct receivers from the scene depth (published by the depth copy) with the
         // camera's matrices.
@@ -423,6 +431,9 @@ public sealed partial class StencilShadowRenderPass
         public IReadOnlyList<Gpu.GpuShadowVolumeDrawPacket> GpuPackets { get; set; } = [];
 
         public IReadOnlyList<VolumeDraw> VolumeDraws { get; set; } = [];
+
+        /// <summary>Commands to make room for before recording (sized by the casters of the last scan).</summary>
+        public int ReservedCommands { get; set; }
 
         public IReadOnlyList<int> FoldOrder { get; set; } = [];
 

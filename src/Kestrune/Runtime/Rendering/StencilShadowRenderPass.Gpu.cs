@@ -35,6 +35,13 @@ public sealed partial class StencilShadowRenderPass
             gpuBackend?.ReleaseAllStates();
             cpuBackend.BeginFrame(records, Time.FrameCount, captureStamp);
             cpuBackend.Prepare(volumeRecords, light);
+            if (prewarmedScan != registry.ScanCount)
+            {
+                // Renderers switched off for now get their volumes built ahead, so showing one costs nothing.
+                prewarmedScan = registry.ScanCount;
+                cpuBackend.Prewarm(registry.StandbyRecords, light);
+            }
+
             cpuBackend.EndFrame();
             gpuPackets = [];
             fallbacks = [];

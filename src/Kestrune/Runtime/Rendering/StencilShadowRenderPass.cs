@@ -78,6 +78,9 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private bool capturePending;
     private bool classificationPending;
     private Stamp captureStamp;
+    private int prewarmedScan = -1;
+    private int reservedScan = -1;
+    private int reservedCommands;
     private Stamp frameDataStamp;
     private bool receiverFogRequested;
     private bool atlasDepthRequested;
@@ -305,6 +308,13 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         if (refreshed)
         {
             OnRegistryRefreshed();
+        }
+
+        if (reservedScan != registry.ScanCount)
+        {
+            // A scan may have found more casters than any frame so far: make room for all of them now.
+            reservedScan = registry.ScanCount;
+            ReserveCasters(registry.Records.Count + registry.StandbyRecords.Count);
         }
 
         if (!refreshed && capturePending && ReferenceEquals(capturedCamera, camera))
@@ -537,6 +547,22 @@ public sealed partial class StencilShadowRenderPass : RenderPass
 
         var tan = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
         return near * MathF.Sqrt(1f + tan * tan * (1f + camera.Aspect * camera.Aspect));
+    }
+
+    // Every per-frame list sized by casters, so none grows (allocates) mid-run when more of them cast at once.
+    private void ReserveCasters(int casters)
+    {
+        casterCancellationDraws.EnsureCapacity(casters);
+        volumeDraws.EnsureCapacity(casters);
+        foldOrder.EnsureCapacity(casters);
+        foldGroups.EnsureCapacity(casters);
+        surfaceGroups.EnsureCapacity(casters);
+        surfaceGroupBoxes.EnsureCapacity(casters);
+        partialSurfaceGroups.EnsureCapacity(casters);
+        selection.ReserveCasters(casters);
+        reservedCommands = (CommandsPerCaster * casters) + 64;
+        foldGrouping.ReserveDraws(casters);
+        cpuBackend.ReserveCasters(casters);
     }
 
     private void SkipCamera(IReadOnlyList<ShadowCasterRecord> records)

@@ -124,6 +124,13 @@ public sealed class TransparentCasterSelection
     }
 
     /// <summary>Starts a frame: no kinds are current, nothing is counted.</summary>
+    /// <summary>Room to select <paramref name="casters"/> casters without growing.</summary>
+    public void ReserveCasters(int casters)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(casters);
+        volumeRecords.EnsureCapacity(casters);
+    }
+
     public void Reset()
     {
         atlasActive = false;

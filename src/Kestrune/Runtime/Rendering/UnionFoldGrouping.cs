@@ -73,6 +73,19 @@ public sealed class UnionFoldGrouping : IDisposable
         segmentCount = 0;
     }
 
+    /// <summary>Room to stage <paramref name="draws"/> draws without growing.</summary>
+    public void ReserveDraws(int draws)
+    {
+        ThrowIfDisposed();
+        ArgumentOutOfRangeException.ThrowIfNegative(draws);
+        if (draws > stagedRects.Length)
+        {
+            var size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)draws);
+            Array.Resize(ref stagedRects, size);
+            Array.Resize(ref stagedDrawIndices, size);
+        }
+    }
+
     /// <summary>Stages one draw with its scissor (pixels).</summary>
     public void Add(int drawIndex, in ScreenRect scissor)
     {

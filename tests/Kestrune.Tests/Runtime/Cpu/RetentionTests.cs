@@ -42,13 +42,66 @@ public sealed class RetentionTests : SceneTestBase
         Assert.True(lamp.Mesh.IsAlive);
         harness.Run(BackendHarness.Sun);
         Assert.Equal(1, harness.Backend.DebugStateCount);
-        Assert.False(lamp.Mesh.IsAlive);
 
         // The light that kept being prepared was never touched.
         var kept = harness.Packet(caster, BackendHarness.Sun);
         Assert.Same(sun.Mesh, kept.Mesh);
         Assert.Equal(sun.Revision, kept.Revision);
         Assert.Equal(1, harness.Backend.DebugSourceCount);
+
+        // The released state was parked whole: the lamp's return takes it up again, mesh and upload, and
+        // draws what it builds now.
+        harness.Run(BackendHarness.Sun, BackendHarness.Lamp);
+        var back = harness.Packet(caster, BackendHarness.Lamp);
+        Assert.Same(lamp.Mesh, back.Mesh);
+        Assert.Equal(lamp.IndexCount, back.IndexCount);
+        Assert.Equal(2, harness.Backend.DebugStateCount);
+
+        // Parked or not, everything goes with the backend.
+        harness.Backend.Dispose();
+        Assert.False(lamp.Mesh.IsAlive);
+        Assert.False(sun.Mesh.IsAlive);
+    }
+
+    // A pooled body waits switched off: its record and volume are made ahead, kept however long it waits,
+    // never drawn, and the frame it is shown draws it without making anything new.
+    [Fact]
+    public void A_renderer_switched_off_for_now_gets_its_volume_ahead_and_shows_it_without_allocating()
+    {
+        CreateMeshRenderer("standing", new Vector3(-2f, 1f, 0f));
+        var waiting = CreateMeshRenderer("waiting", new Vector3(2f, 1f, 0f));
+        waiting.Enabled = false;
+        harness.BeginFrame();
+        harness.Backend.Prepare(harness.Records, BackendHarness.Sun);
+        Assert.Single(harness.Registry.StandbyRecords);
+        harness.Backend.Prewarm(harness.Registry.StandbyRecords, BackendHarness.Sun);
+        harness.Backend.EndFrame();
+        Assert.Equal(2, harness.Backend.DebugStateCount);
+        Assert.Null(harness.PacketOf(waiting, BackendHarness.Sun));
+
+        // Far longer than any retention: still kept, still not drawn.
+        for (var i = 0; i < ShadowVolumeRetention.LightRetentionFrames + 10; i++)
+        {
+            harness.Run(BackendHarness.Sun);
+        }
+
+        Assert.Equal(2, harness.Backend.DebugStateCount);
+        Assert.Null(harness.PacketOf(waiting, BackendHarness.Sun));
+
+        // Shown and moved: the next frame draws its rebuilt volume with what was made ahead.
+        var record = harness.Registry.StandbyRecords[0];
+        waiting.Enabled = true;
+        waiting.Transform.Position = new Vector3(2f, 3f, 1f);
+        harness.BeginFrame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        harness.Backend.Prepare(harness.Records, BackendHarness.Sun);
+        harness.Backend.EndFrame();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var shown = harness.Packet(waiting, BackendHarness.Sun);
+        Assert.Same(record, shown.Record);
+        Assert.True(shown.IndexCount > 0);
+        Assert.Equal(waiting.Transform.LocalToWorldMatrix, shown.LocalToWorld);
+        Assert.True(allocated == 0, $"showing the waiting caster allocated {allocated} bytes");
     }
 
     [Fact]
@@ -79,17 +132,21 @@ public sealed class RetentionTests : SceneTestBase
 
         harness.Run(BackendHarness.Sun);
         Assert.Equal(1, harness.Backend.DebugStateCount);
-        Assert.False(farPacket.Mesh.IsAlive);
+        Assert.Null(harness.PacketOf(far, BackendHarness.Sun));
 
         // Its source goes with its last volume; the near caster's stays.
         harness.Run(BackendHarness.Sun);
         Assert.Equal(1, harness.Backend.DebugSourceCount);
         Assert.NotNull(harness.PacketOf(near, BackendHarness.Sun));
 
-        // Back to level 1 within the retention would have reused the volume; now it is built anew.
+        // Back to level 1 after the retention: the state was released to the pool, so the caster takes it
+        // up again (the same engine mesh) and rebuilds it for where it is now.
         harness.LodViewSize = 3f;
         harness.Run(BackendHarness.Sun);
-        Assert.NotSame(farPacket.Mesh, harness.Packet(far, BackendHarness.Sun).Mesh);
+        var back = harness.Packet(far, BackendHarness.Sun);
+        Assert.Same(farPacket.Mesh, back.Mesh);
+        Assert.Equal(farPacket.IndexCount, back.IndexCount);
+        Assert.Equal(2, harness.Backend.DebugSourceCount);
     }
 
     [Fact]
