@@ -8,9 +8,11 @@ Queue Overlay
 //
 // A vertex is either a caster vertex (extrusion 0) or its copy to be swept away from the light (extrusion
 // 1). Positional lights sweep along light -> vertex by _ShadowVolumeExtrusionDistance; the directional
-// main light sweeps every copy by the world vector _ExtrusionVector. Caster vertices are pushed a little
-// away from the camera (_NearCapViewBiasScale: constant, per metre, per metre squared) so the near cap
-// fails the depth test on the caster's own lit surface instead of fighting with it.
+// main light sweeps every copy by the world vector _ExtrusionVector, scaled per volume by
+// _VolumeExtrusionScale (1 = full length; shorter where the volume cannot shadow anything further away).
+// Caster vertices are pushed a little away from the camera (_NearCapViewBiasScale: constant, per metre,
+// per metre squared) so the near cap fails the depth test on the caster's own lit surface instead of
+// fighting with it.
 //
 // GPU volumes read world positions from _VolumeWorldPositions (three floats per caster vertex, packed);
 // an index i names vertex i >> 1 of that buffer, extruded when i & 1.
@@ -18,12 +20,14 @@ Queue Overlay
 Properties {
     float  _StencilMask = 7
     vector _ExtrusionVector = (0, -100, 0, 0)
+    float  _VolumeExtrusionScale = 1
     vector _NearCapViewBiasScale = (0, 0.0000152587890625, 0, 0)
     buffer _VolumeWorldPositions
 }
 
 GLSL
 uniform vec4 _ExtrusionVector;
+uniform float _VolumeExtrusionScale;
 uniform vec4 _NearCapViewBiasScale;
 uniform vec4 _ShadowVolumeLightPosition;
 uniform float _ShadowVolumeExtrusionDistance;
@@ -40,7 +44,7 @@ vec4 KestruneVolumeClip(vec3 world, float extrusion)
         }
         else
         {
-            world += _ExtrusionVector.xyz;
+            world += _ExtrusionVector.xyz * _VolumeExtrusionScale;
         }
 
         return hx_MatrixVP * vec4(world, 1.0);

@@ -64,7 +64,7 @@ public sealed class FrameStatistics
     }
 
     /// <summary>Writes the JSON record to <paramref name="stream"/>.</summary>
-    public void Write(Stream stream, StencilShadowDebugStats? stats, VolumeFillProbe? fill = null)
+    public void Write(Stream stream, StencilShadowDebugStats? stats, VolumeFillProbe? fill = null, ShadowCostSampler? cost = null)
     {
         using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         writer.WriteStartObject();
@@ -82,6 +82,12 @@ public sealed class FrameStatistics
         {
             writer.WritePropertyName("volumeFill");
             fill.WriteJson(writer);
+        }
+
+        if (cost is not null)
+        {
+            writer.WritePropertyName("shadowCost");
+            cost.WriteJson(writer);
         }
 
         writer.WriteStartArray("frames");

@@ -70,6 +70,13 @@ public static class ShowcaseApp
             ApplySettings(options.Settings);
             panel.Attached += feature => SettingsAssignments.Apply(feature.Settings, options.Settings);
             ChooseRenderingPath(camera, options.RenderingPath, panel);
+            StencilShadowRenderPass.ClampVolumesToReceivers = options.VolumeClamp;
+            if (options.Shadows == ShadowsMode.Off)
+            {
+                panel.SetShadowsActive(false);
+            }
+
+            var costSampler = options.Shadows == ShadowsMode.Alternate ? new ShadowCostSampler(panel) : null;
 
             var tour = SceneManager.FindFirstObjectByType<ShowcaseTour>();
             if (tour is null)
@@ -105,7 +112,11 @@ public static class ShowcaseApp
                     QuorPipeline.RenderFrame();
                 },
             };
-            loop.AfterRender = () => statistics?.EndFrame(loop.LastPhysicsAllocatedBytes);
+            loop.AfterRender = () =>
+            {
+                statistics?.EndFrame(loop.LastPhysicsAllocatedBytes);
+                costSampler?.EndFrame();
+            };
             if (!options.Headless)
             {
                 output.WriteLine(tour is null
@@ -126,13 +137,18 @@ public static class ShowcaseApp
                 output.WriteLine(fill.Summary());
             }
 
+            if (costSampler is not null)
+            {
+                output.WriteLine(costSampler.Summary());
+            }
+
             // Each output is written on its own, statistics first: one that cannot be written (a full disk)
             // is reported and the others are still kept.
             var written = true;
             if (statistics is not null)
             {
                 var stats = FrameStatistics.CurrentShadowStats();
-                written &= Write(options.StatsPath!, "the statistics", stream => statistics.Write(stream, stats, fill), output, error);
+                written &= Write(options.StatsPath!, "the statistics", stream => statistics.Write(stream, stats, fill, costSampler), output, error);
             }
 
             if (options.CapturePath is { } capture)
@@ -145,6 +161,7 @@ public static class ShowcaseApp
         }
         finally
         {
+            StencilShadowRenderPass.ClampVolumesToReceivers = true;
             QuorPipeline.GuiRenderer = null;
             GuiSystem.Shutdown();
             ShowcaseHud.ReleaseResources();

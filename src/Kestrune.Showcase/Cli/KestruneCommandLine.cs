@@ -41,6 +41,23 @@ public static class KestruneCommandLine
         e is UsageException or SceneFileException or FileNotFoundException or DirectoryNotFoundException
             or GraphicsContextException or Halvex.Import.ModelImportException or Halvex.Graphics.ShaderException;
 
+    public static readonly string[] OnOff = ["on", "off"];
+
+    /// <summary>
+    /// --volume-clamp on|off: whether directional shadow volumes end at the visible receivers they can reach
+    /// (on, the default) or run the frame's whole extrusion (off; for measuring what the clamp saves).
+    /// </summary>
+    public static Option<string> VolumeClampOption()
+    {
+        var option = new Option<string>("--volume-clamp")
+        {
+            Description = "Clamp shadow volumes to the visible receivers they can reach: on (default) or off, to measure what it saves.",
+            DefaultValueFactory = static _ => "on",
+        };
+        option.AcceptOnlyFromAmong(OnOff);
+        return option;
+    }
+
     /// <summary>The repeatable --set NAME=VALUE option every rendering command takes.</summary>
     public static Option<string[]> SetOption() => new("--set")
     {
@@ -84,9 +101,16 @@ public static class KestruneCommandLine
         {
             Description = "Count the pixels the shadow volumes rasterise, with and without scissors (draws the volumes again; printed, and written with --stats).",
         };
+        var shadows = new Option<string>("--shadows")
+        {
+            Description = "on (default); off: the same frames with the shadow feature inactive; alternate: on and off in turns of 10 frames, with the cost printed at exit.",
+            DefaultValueFactory = static _ => "on",
+        };
+        shadows.AcceptOnlyFromAmong("on", "off", "alternate");
+        var volumeClamp = VolumeClampOption();
         var run = new Command("run", "Play the guided tour, or open the showcase on a scene or a model.")
         {
-            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill,
+            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill, shadows, volumeClamp,
         };
         run.SetAction(result =>
         {
@@ -138,6 +162,13 @@ public static class KestruneCommandLine
                 Settings = result.GetValue(set) ?? [],
                 StatsPath = result.GetValue(stats),
                 MeasureFill = result.GetValue(measureFill),
+                Shadows = result.GetValue(shadows) switch
+                {
+                    "off" => ShadowsMode.Off,
+                    "alternate" => ShadowsMode.Alternate,
+                    _ => ShadowsMode.On,
+                },
+                VolumeClamp = result.GetValue(volumeClamp) != "off",
             };
             // Settings and output files are checked before anything starts, so a typo fails at once
             // rather than after the run.

@@ -27,4 +27,22 @@ public sealed record RunOptions
 
     /// <summary>Count the pixels the shadow volumes rasterise, with and without scissors.</summary>
     public bool MeasureFill { get; init; }
+
+    /// <summary>
+    /// Off runs the same frames with every shadow feature inactive (the baseline of what shadows cost);
+    /// Alternate switches them every <see cref="App.ShadowCostSampler.BlockFrames"/> frames, so one run
+    /// measures both in turn.
+    /// </summary>
+    public ShadowsMode Shadows { get; init; } = ShadowsMode.On;
+
+    /// <summary>False draws every directional volume at the frame's whole extrusion (measuring only).</summary>
+    public bool VolumeClamp { get; init; } = true;
+}
+
+/// <summary>The --shadows option of `kestrune run`.</summary>
+public enum ShadowsMode
+{
+    On,
+    Off,
+    Alternate,
 }

@@ -40,9 +40,10 @@ public static class VerifyCommand
             DefaultValueFactory = static _ => 0.999,
         };
         var set = KestruneCommandLine.SetOption();
+        var volumeClamp = KestruneCommandLine.VolumeClampOption();
         var command = new Command("verify", "Compare the GPU's shadow with a CPU ray-cast reference, pixel by pixel.")
         {
-            scene, model, size, set, diff, json, minimum,
+            scene, model, size, set, diff, json, minimum, volumeClamp,
         };
         command.SetAction(result =>
         {
@@ -74,7 +75,21 @@ public static class VerifyCommand
 
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
-            var agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error, out var shadowDistance, out var textured, out var diffWritten);
+            var clampBefore = StencilShadowRenderPass.ClampVolumesToReceivers;
+            StencilShadowRenderPass.ClampVolumesToReceivers = result.GetValue(volumeClamp) != "off";
+            ShadowAgreement agreement;
+            float shadowDistance;
+            TexturedShadowAgreement? textured;
+            bool diffWritten;
+            try
+            {
+                agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error, out shadowDistance, out textured, out diffWritten);
+            }
+            finally
+            {
+                StencilShadowRenderPass.ClampVolumesToReceivers = clampBefore;
+            }
+
             Print(agreement, textured, result.GetValue(json), output);
             if (diffPath is not null && diffWritten && !result.GetValue(json))
             {

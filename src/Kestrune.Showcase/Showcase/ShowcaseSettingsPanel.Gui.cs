@@ -27,6 +27,7 @@ public sealed partial class ShowcaseSettingsPanel
     private static readonly RowText ApiSwitchRow = new("Graphics API (restarts)", null);
     private static readonly RowText ApiFixedRow = new("Graphics API (Android player only)", null);
     private static readonly RowText FrameLimitRow = new("Frame rate limit", "F");
+    private static readonly RowText ShadowsRow = new("Shadows", "K");
 
     private bool? openChoice;
     private int tab;
@@ -286,6 +287,13 @@ public sealed partial class ShowcaseSettingsPanel
             {
                 ShowcaseGraphicsApi.SwitchApi(chosen);
             }
+        }
+
+        var shadows = ShadowsActive ? 1 : 0;
+        var chosenShadows = Row(ShadowsRow, OffOnLabels, shadows, enabled: true, compact);
+        if (chosenShadows != shadows && chosenShadows >= 0)
+        {
+            SetShadowsActive(chosenShadows == 1);
         }
 
         var limit = Row(FrameLimitRow, FrameLimitLabels, frameLimitIndex, enabled: true, compact);

@@ -54,6 +54,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
     private Camera? pathCamera;
     private int currentPath = -1;
     private float smoothedFrameSeconds = 1f / 60f;
+    private Func<RendererFeature, bool>? isSwitchedOff;
     private int frameLimitIndex;
     private int previousTargetFrameRate;
     private int previousVSyncCount;
@@ -146,7 +147,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         }
 
         var rendererIndex = pathRenderers[path];
-        if (rendererIndex >= asset.Renderers.Count || ShowcaseShadowFeatures.OfRenderer(asset.Renderers[rendererIndex]) is not { } next)
+        if (rendererIndex >= asset.Renderers.Count || ActiveShadowFeature(asset.Renderers[rendererIndex]) is not { } next)
         {
             return false;
         }
@@ -194,7 +195,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
     {
         // The measured frame time, not the clock's step: headless runs advance by a fixed step.
         smoothedFrameSeconds += (Time.RealDeltaTime - smoothedFrameSeconds) * 0.08f;
-        if (!HalvexObject.Alive(feature) || !feature!.IsActive)
+        if (!HalvexObject.Alive(feature) || (!feature!.IsActive && !IsSwitchedOff(feature)))
         {
             Attach();
         }
@@ -211,6 +212,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
 
         ShowcaseHud.RightColumnWidth = 0f;
         ShowcaseHud.StatsHeight = 0f;
+        RestoreSwitchedOff();
         foreach (var (touched, snapshot) in saved)
         {
             if (HalvexObject.Alive(touched))
@@ -239,6 +241,10 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         feature = null;
         currentPath = -1;
     }
+
+    /// <summary>The shadow feature of a renderer: its active one, or the one the panel switched off.</summary>
+    private StencilShadowRendererFeature? ActiveShadowFeature(RendererData? data) =>
+        ShowcaseShadowFeatures.OfRenderer(data, isSwitchedOff ??= IsSwitchedOff);
 
     private void Attach()
     {
@@ -290,7 +296,7 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
 
         for (var i = 0; i < asset.Renderers.Count; i++)
         {
-            if (asset.Renderers[i] is not OmnicRendererData omnic || ShowcaseShadowFeatures.OfRenderer(omnic) is not { } owned)
+            if (asset.Renderers[i] is not OmnicRendererData omnic || ActiveShadowFeature(omnic) is not { } owned)
             {
                 continue;
             }
@@ -344,6 +350,9 @@ public sealed partial class ShowcaseSettingsPanel : Behaviour
         {
             case Key.F:
                 CycleFrameLimit();
+                break;
+            case Key.K:
+                ToggleShadows();
                 break;
             case Key.Alpha1 or Key.Keypad1 when attached:
                 feature!.SetBackendMode(ShadowVolumeBackendMode.Auto);

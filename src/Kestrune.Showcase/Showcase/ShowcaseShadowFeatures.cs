@@ -12,8 +12,11 @@ namespace Kestrune.Showcase.Showcase;
 /// </summary>
 public static class ShowcaseShadowFeatures
 {
-    /// <summary>The first active feature of exactly the shadow feature's type in a renderer's list.</summary>
-    public static StencilShadowRendererFeature? OfRenderer(RendererData? data)
+    /// <summary>
+    /// The first active feature of exactly the shadow feature's type in a renderer's list, or one that
+    /// <paramref name="alsoInactive"/> accepts although it is inactive.
+    /// </summary>
+    public static StencilShadowRendererFeature? OfRenderer(RendererData? data, Func<RendererFeature, bool>? alsoInactive = null)
     {
         if (data is null)
         {
@@ -22,7 +25,8 @@ public static class ShowcaseShadowFeatures
 
         foreach (var f in data.Features)
         {
-            if (f is StencilShadowRendererFeature stencil && f.GetType() == typeof(StencilShadowRendererFeature) && f.IsActive)
+            if (f is StencilShadowRendererFeature stencil && f.GetType() == typeof(StencilShadowRendererFeature)
+                && (f.IsActive || (alsoInactive is not null && alsoInactive(f))))
             {
                 return stencil;
             }

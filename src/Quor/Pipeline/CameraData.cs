@@ -57,6 +57,12 @@ public sealed class CameraData
 
     public bool RequiresDepthTexture { get; internal set; }
 
+    /// <summary>
+    /// The renderers this camera draws in the frame (frustum, layers and levels of detail applied): every
+    /// surface that can be in its depth buffer. Valid while the camera's frame is recorded.
+    /// </summary>
+    public IReadOnlyList<Renderer> VisibleRenderers { get; internal set; } = [];
+
     private Matrix4x4 viewMatrix;
     private Matrix4x4 projectionMatrix;
 

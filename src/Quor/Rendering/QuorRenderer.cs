@@ -97,6 +97,7 @@ public sealed class QuorRenderer : IDisposable
         }
 
         culler.Cull(camera);
+        frameData.Camera.VisibleRenderers = culler.Visible;
         lights.Gather(camera, culler, Asset.MaxAdditionalLights, Asset.AdditionalLightsPerVertex, frameData.Lights, RenderingMode);
         SetupShadowData(camera);
         var output = QuorPipeline.Output;

@@ -110,7 +110,8 @@ public sealed partial class CpuShadowVolumeBackend
             || !ShadowTransform.ApproximatelyEqual(transform, lastLocalToWorld)
             || light.GeneratesDifferently(generatedLight);
 
-        public JobHandle Schedule(in Matrix4x4 transform, in ShadowVolumeLight light, int frame)
+        /// <summary>Adds the rebuild to the frame's batch; it runs when the batch is scheduled.</summary>
+        public void Schedule(ShadowVolumeBuildBatch batch, in Matrix4x4 transform, in ShadowVolumeLight light, int frame)
         {
             if (Source.IsSkinned && Source.PoseRevision != poseRevision)
             {
@@ -121,12 +122,11 @@ public sealed partial class CpuShadowVolumeBackend
             lastLocalToWorld = transform;
             generatedLight = light;
             hasGenerated = true;
-            var handle = generator.Schedule(transform, light);
+            batch.Add(generator, transform, light);
 
             // Remembered until uploaded: a second build before the upload would not report the rewrite again.
             pairsPending |= generator.PairsChanged;
             ScheduledFrame = frame;
-            return handle;
         }
 
         /// <summary>Writes the finished build into the mesh (after the frame's builds completed).</summary>

@@ -63,6 +63,9 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
     // The frame's builds, waited for together in EndFrame. Kept as a list rather than chained into one
     // combined handle: every combine takes a scheduler record, so a chain costs one per caster.
     private readonly List<JobHandle> scheduledBuilds = new(32);
+
+    // The builds of a Prepare call, packed into a few jobs of similar size and started at its end.
+    private readonly ShadowVolumeBuildBatch buildBatch = new();
     private int[] indexScratch = new int[1024];
     private int currentFrame;
     private Stamp captureStamp;
@@ -183,12 +186,17 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
             {
                 // A volume scheduled again this frame (two lights with one identity) is uploaded once.
                 var again = volume.ScheduledFrame == currentFrame;
-                scheduledBuilds.Add(volume.Schedule(transform, light, currentFrame));
+                volume.Schedule(buildBatch, transform, light, currentFrame);
                 if (!again)
                 {
                     scheduledVolumes.Add(volume);
                 }
             }
+        }
+
+        if (buildBatch.TrySchedule(out var builds))
+        {
+            scheduledBuilds.Add(builds);
         }
 
         volumeRanges.Add(new IndexRange(start, activeVolumes.Count - start));
@@ -223,9 +231,14 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
 
             volume.Record = record;
             volume.Light = light;
-            scheduledBuilds.Add(volume.Schedule(record.GetLocalToWorld(Stamp.None), light, currentFrame));
+            volume.Schedule(buildBatch, record.GetLocalToWorld(Stamp.None), light, currentFrame);
             scheduledVolumes.Add(volume);
             prewarmedVolumes.Add(volume);
+        }
+
+        if (buildBatch.TrySchedule(out var builds))
+        {
+            scheduledBuilds.Add(builds);
         }
     }
 
@@ -363,8 +376,15 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
 
     private void WaitForBuilds()
     {
+        // A Prepare that failed half-way may have left builds unscheduled: start them so nothing waits on them forever.
+        if (buildBatch.TrySchedule(out var pending))
+        {
+            scheduledBuilds.Add(pending);
+        }
+
         if (scheduledBuilds.Count == 0)
         {
+            buildBatch.Reset();
             return;
         }
 
@@ -375,6 +395,7 @@ public sealed partial class CpuShadowVolumeBackend : IDisposable
         finally
         {
             scheduledBuilds.Clear();
+            buildBatch.Reset();
         }
     }
 

@@ -26,6 +26,7 @@ public sealed class CpuShadowVolumeGenerator : IDisposable
     private NativeList<uint> indices;
     private JobHandle jobHandle;
     private bool jobScheduled;
+    private bool awaitingBatch;
     private bool pairsDirty = true;
     private bool disposed;
 
@@ -138,7 +139,46 @@ public sealed class CpuShadowVolumeGenerator : IDisposable
     /// </summary>
     public JobHandle Schedule(in Matrix4x4 localToWorld, in ShadowVolumeLight light)
     {
+        var job = CreateBuild(localToWorld, light);
+        jobHandle = job.Schedule();
+        jobScheduled = true;
+        return jobHandle;
+    }
+
+    /// <summary>
+    /// The build <see cref="Schedule(in Matrix4x4, in ShadowVolumeLight)"/> would start, handed to a batch
+    /// that runs it with others; the batch must <see cref="AttachBatch"/> its handle before anything else
+    /// touches this generator.
+    /// </summary>
+    internal ShadowVolumeBuildJob CreateBatchedBuild(in Matrix4x4 localToWorld, in ShadowVolumeLight light)
+    {
+        var job = CreateBuild(localToWorld, light);
+        awaitingBatch = true;
+        return job;
+    }
+
+    /// <summary>The handle of the batch job that runs the build made by <see cref="CreateBatchedBuild"/>.</summary>
+    internal void AttachBatch(JobHandle handle)
+    {
+        awaitingBatch = false;
+        jobHandle = handle;
+        jobScheduled = true;
+    }
+
+    /// <summary>Disposed: a batch drops a build of this generator it has not started.</summary>
+    internal bool IsDisposed => disposed;
+
+    /// <summary>Faces plus edges: what one build's time grows with.</summary>
+    internal int BuildCost => triangles.Length / 3 + edges.Length;
+
+    private ShadowVolumeBuildJob CreateBuild(in Matrix4x4 localToWorld, in ShadowVolumeLight light)
+    {
         Ready();
+        if (awaitingBatch)
+        {
+            throw new InvalidOperationException($"{Name}: a build is waiting for its batch to be scheduled.");
+        }
+
         var job = new ShadowVolumeBuildJob
         {
             Positions = sourcePositions,
@@ -156,9 +196,7 @@ public sealed class CpuShadowVolumeGenerator : IDisposable
         };
         PairsChanged = pairsDirty;
         pairsDirty = false;
-        jobHandle = job.Schedule();
-        jobScheduled = true;
-        return jobHandle;
+        return job;
     }
 
     /// <summary>A build for a directional light without an engine light.</summary>

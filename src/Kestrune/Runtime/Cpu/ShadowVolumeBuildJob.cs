@@ -65,23 +65,34 @@ public struct ShadowVolumeBuildJob : IJob
         var facing = FaceFacing.AsSpan();
         var light = ToObjectSpace(LocalToWorld, Light);
         var flip = WindingSign < 0f;
+        var faceCount = triangles.Length / 3;
+        if (facing.Length < faceCount)
+        {
+            throw new InvalidOperationException($"The facing flags hold {facing.Length} faces but the volume has {faceCount}.");
+        }
 
         // Capacity is checked once against the most a build can emit (both caps of every face, one quad per
         // edge), so the loops below write without per-index checks.
-        var most = (6L * (triangles.Length / 3)) + (6L * edges.Length);
-        if (UseShortIndices)
+        var most = (6L * faceCount) + (6L * edges.Length);
+        fixed (Vector3* p = positions)
+        fixed (int* t = triangles)
+        fixed (ShadowVolumeEdge* e = edges)
+        fixed (byte* f = facing)
         {
-            EnsureCapacity(ShortIndices.Capacity, most);
-            var sink = new ShortSink(ShortIndices.GetUnsafePtr(), flip);
-            Generate(ref sink, positions, triangles, edges, facing, light);
-            ShortIndices.Resize(sink.Count, NativeArrayOptions.UninitializedMemory);
-        }
-        else
-        {
-            EnsureCapacity(Indices.Capacity, most);
-            var sink = new WideSink(Indices.GetUnsafePtr(), flip);
-            Generate(ref sink, positions, triangles, edges, facing, light);
-            Indices.Resize(sink.Count, NativeArrayOptions.UninitializedMemory);
+            var input = new BuildInput(p, positions.Length, t, faceCount, e, edges.Length, f, light);
+            int count;
+            if (UseShortIndices)
+            {
+                EnsureCapacity(ShortIndices.Capacity, most);
+                count = ShadowVolumeIndexWriter.Write(input, ShortIndices.GetUnsafePtr(), flip);
+                ShortIndices.Resize(count, NativeArrayOptions.UninitializedMemory);
+            }
+            else
+            {
+                EnsureCapacity(Indices.Capacity, most);
+                count = ShadowVolumeIndexWriter.Write(input, Indices.GetUnsafePtr(), flip);
+                Indices.Resize(count, NativeArrayOptions.UninitializedMemory);
+            }
         }
     }
 
@@ -121,126 +132,6 @@ public struct ShadowVolumeBuildJob : IJob
         {
             throw new InvalidOperationException(
                 $"The volume index list holds {capacity} indices but one build may emit {most}.");
-        }
-    }
-
-    private static void Generate<TSink>(
-        ref TSink sink,
-        ReadOnlySpan<Vector3> positions,
-        ReadOnlySpan<int> triangles,
-        ReadOnlySpan<ShadowVolumeEdge> edges,
-        Span<byte> facing,
-        Vector4 light)
-        where TSink : struct, IIndexSink
-    {
-        var positional = light.W > 0.5f;
-        var lightPoint = new Vector3(light.X, light.Y, light.Z);
-        var faceCount = triangles.Length / 3;
-        facing = facing[..faceCount];
-        for (var f = 0; f < faceCount; f++)
-        {
-            var a = triangles[3 * f];
-            var b = triangles[(3 * f) + 1];
-            var c = triangles[(3 * f) + 2];
-            var pa = positions[a];
-            var n = ShadowVolumeTopologyBuilder.Cross(positions[b] - pa, positions[c] - pa);
-            var toLight = positional ? lightPoint - pa : lightPoint;
-
-            // Strictly positive: a triangle edge-on to the light faces neither way and emits nothing.
-            var faces = (n.X * toLight.X) + (n.Y * toLight.Y) + (n.Z * toLight.Z) > 0f;
-            facing[f] = faces ? (byte)1 : (byte)0;
-            if (faces)
-            {
-                sink.Triangle(2 * a, 2 * b, 2 * c);
-                sink.Triangle((2 * c) + 1, (2 * b) + 1, (2 * a) + 1);
-            }
-        }
-
-        foreach (var edge in edges)
-        {
-            var aFaces = facing[edge.FaceA] != 0;
-            int s, t;
-            if (edge.FaceB < 0)
-            {
-                if (!aFaces)
-                {
-                    continue;
-                }
-
-                (s, t) = (edge.FaceAStart, edge.FaceAEnd);
-            }
-            else
-            {
-                var bFaces = facing[edge.FaceB] != 0;
-                if (aFaces == bFaces)
-                {
-                    continue;
-                }
-
-                // The facing face's own vertices, so at a welded seam the quad joins the lit side.
-                (s, t) = aFaces ? (edge.FaceAStart, edge.FaceAEnd) : (edge.FaceBStart, edge.FaceBEnd);
-            }
-
-            sink.Triangle(2 * s, (2 * t) + 1, 2 * t);
-            sink.Triangle(2 * s, (2 * s) + 1, (2 * t) + 1);
-        }
-    }
-
-    /// <summary>Where indices go: 16 or 32 bits, with the winding reversed for mirrored casters.</summary>
-    private interface IIndexSink
-    {
-        int Count { get; }
-
-        void Triangle(int a, int b, int c);
-    }
-
-    private unsafe struct ShortSink : IIndexSink
-    {
-        private readonly ushort* buffer;
-        private readonly bool flip;
-        private int count;
-
-        public ShortSink(ushort* buffer, bool flip)
-        {
-            this.buffer = buffer;
-            this.flip = flip;
-        }
-
-        public readonly int Count => count;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Triangle(int a, int b, int c)
-        {
-            var p = buffer + count;
-            p[0] = (ushort)a;
-            p[1] = (ushort)(flip ? c : b);
-            p[2] = (ushort)(flip ? b : c);
-            count += 3;
-        }
-    }
-
-    private unsafe struct WideSink : IIndexSink
-    {
-        private readonly uint* buffer;
-        private readonly bool flip;
-        private int count;
-
-        public WideSink(uint* buffer, bool flip)
-        {
-            this.buffer = buffer;
-            this.flip = flip;
-        }
-
-        public readonly int Count => count;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Triangle(int a, int b, int c)
-        {
-            var p = buffer + count;
-            p[0] = (uint)a;
-            p[1] = (uint)(flip ? c : b);
-            p[2] = (uint)(flip ? b : c);
-            count += 3;
         }
     }
 }

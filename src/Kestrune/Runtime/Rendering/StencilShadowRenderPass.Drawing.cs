@@ -41,6 +41,12 @@ public sealed partial class StencilShadowRenderPass
     public const int TileTransmitSurfaceAddPass = 13;
     public const int ClearCounterPass = 14;
 
+    /// <summary>A group's box is folded in one draw while it covers at most this multiple of its members' area.</summary>
+    public const float SeparateFoldFill = 1.15f;
+
+    /// <summary>Pixels a separate fold draw must save to be worth its draw.</summary>
+    public const float SeparateFoldPixels = 4096f;
+
     public const string SelfShadowsKeyword = "_SELF_SHADOWS";
     public const string ReceiverDepthFogKeyword = "_RECEIVER_DEPTH_FOG";
 
@@ -58,6 +64,7 @@ public sealed partial class StencilShadowRenderPass
     public static readonly int TransmittanceId = Shader.PropertyToId("_Transmittance");
     public static readonly int CancellationLightId = Shader.PropertyToId("_CancellationLight");
     public static readonly int VolumeWorldPositionsId = Shader.PropertyToId("_VolumeWorldPositions");
+    public static readonly int VolumeExtrusionScaleId = Shader.PropertyToId("_VolumeExtrusionScale");
 
     /// <summary>Commands the raster pass records per caster (a volume, its fold, cancellation and surface), generously.</summary>
     internal const int CommandsPerCaster = 8;
@@ -120,6 +127,7 @@ public sealed partial class StencilShadowRenderPass
             : null;
 
         var target = cameraData.TargetDescriptor;
+        data.CompositeRect = compositeRect;
         data.FillProbe = FillProbe;
         data.TargetPixels = target.Width * target.Height;
         data.TargetSamplesPerPixel = Math.Max(1, target.MsaaSamples);
@@ -221,8 +229,13 @@ public sealed partial class StencilShadowRenderPass
 
         // Caster surfaces first (they know their normals), then every other pixel of the union.
         CompositeCasterSurfaces(cmd, data);
-        DrawFullScreen(cmd, data, CompositePass);
-        DrawFullScreen(cmd, data, ClearStencilPass);
+        if (!data.CompositeRect.IsEmpty)
+        {
+            cmd.EnableScissor(ToPixels(data.CompositeRect));
+            DrawFullScreen(cmd, data, CompositePass);
+            DrawFullScreen(cmd, data, ClearStencilPass);
+            cmd.DisableScissor();
+        }
 
         if (data.FactorCapture is { } factorsAfter)
         {
@@ -234,6 +247,8 @@ public sealed partial class StencilShadowRenderPass
             MeasureVolumeFill(cmd, data, probe);
         }
 
+        // Whatever draws volumes next draws them at full length unless it says otherwise.
+        cmd.SetGlobalFloat(VolumeExtrusionScaleId, 1f);
         if (data.DebugVisualization)
         {
             DrawDebugVolumes(cmd, data);
@@ -266,11 +281,41 @@ public sealed partial class StencilShadowRenderPass
                 ClearCasterSelfShadow(cmd, data, draw.CancellationDraws);
             }
 
-            if (!single)
-            {
-                cmd.EnableScissor(ToPixels(group.Box));
-            }
+            AccumulateGroupUnion(cmd, data, group);
+        }
+    }
 
+    /// <summary>
+    /// Folds a group's counts into the union bit. Counts exist only inside the members' scissors, so when
+    /// the group's box is mostly empty between them, each member's rectangle is folded on its own.
+    /// </summary>
+    private static void AccumulateGroupUnion(CommandList cmd, PassData data, in UnionFoldGroup group)
+    {
+        var members = group.Members;
+        if (members.Length == 1)
+        {
+            // The member's scissor is still set.
+            DrawFullScreen(cmd, data, AccumulateShadowUnionPass);
+            return;
+        }
+
+        var memberArea = 0f;
+        for (var m = members.Start; m < members.End; m++)
+        {
+            var scissor = data.VolumeDraws[data.FoldOrder[m]].Scissor;
+            memberArea += scissor.Width * scissor.Height;
+        }
+
+        if (group.Box.Width * group.Box.Height <= memberArea * SeparateFoldFill + SeparateFoldPixels * (members.Length - 1))
+        {
+            cmd.EnableScissor(ToPixels(group.Box));
+            DrawFullScreen(cmd, data, AccumulateShadowUnionPass);
+            return;
+        }
+
+        for (var m = members.Start; m < members.End; m++)
+        {
+            cmd.EnableScissor(ToPixels(data.VolumeDraws[data.FoldOrder[m]].Scissor));
             DrawFullScreen(cmd, data, AccumulateShadowUnionPass);
         }
     }
@@ -280,6 +325,8 @@ public sealed partial class StencilShadowRenderPass
 
     private static void DrawVolume(CommandList cmd, PassData data, in VolumeDraw draw, int cpuPass)
     {
+        // Every volume, CPU or GPU, is drawn at its own clamped length.
+        cmd.SetGlobalFloat(VolumeExtrusionScaleId, draw.ExtrusionScale);
         if (!draw.IsGpu && (uint)draw.Packet < (uint)data.CpuPackets.Count)
         {
             DrawCpuVolume(cmd, data.CpuPackets[draw.Packet], data.VolumeMaterial, cpuPass);
@@ -490,6 +537,9 @@ public sealed partial class StencilShadowRenderPass
 
         /// <summary>Where to copy the folded stencil for inspection, or null.</summary>
         public RenderTexture? UnionCapture { get; set; }
+
+        /// <summary>Where the union bit can be set this frame: the composite and the closing clear run inside it; empty: nowhere.</summary>
+        public ScreenRect CompositeRect { get; set; }
 
         /// <summary>Counts the volumes' fill with and without scissors when set (measuring only).</summary>
         public VolumeFillProbe? FillProbe { get; set; }

@@ -156,11 +156,21 @@ public sealed partial class StencilShadowRenderPass
         if (record.FrameDataStamp.Matches(frameDataStamp))
         {
             var bounds = CasterBounds(record);
-            var scissor = ShadowScissor.CalculateShadowScissor(projection, bounds, extrusionVector, targetViewport);
+            var scale = 1f;
+            ScreenRect scissor;
+            if (receiversCollected)
+            {
+                scissor = ClampToReceivers(bounds, projection, extrusionVector, targetViewport, out scale);
+            }
+            else
+            {
+                scissor = ShadowScissor.CalculateShadowScissor(projection, bounds, extrusionVector, targetViewport);
+            }
+
             var shading = transparent
                 ? PacketShading.UniformTransparent(transmittance, AddOverlappingSurfaceGroups(lightSpace, bounds))
                 : PacketShading.Opaque;
-            volumeDraws.Add(new VolumeDraw(isGpu, packet, scissor, record.CancellationDraws, shading));
+            volumeDraws.Add(new VolumeDraw(isGpu, packet, scissor, record.CancellationDraws, shading, scale));
             return;
         }
 

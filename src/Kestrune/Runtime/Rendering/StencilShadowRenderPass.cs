@@ -483,6 +483,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         var extrusionVector = -directionToLight * extrusionDistance;
         var shadowDistance = ShadowLightSelection.MaxShadowDistance(camera);
         var viewportProjection = new ViewportProjection(cameraData.GetProjectionMatrix(), cameraData.GetViewMatrix(), camera.NearClipPlane, shadowDistance);
+        CollectReceivers(cameraData);
         var lightSpace = new LightSpaceProjection(directionToLight);
         CollectPacketDrawData(cpuPackets, viewportProjection, lightSpace, extrusionVector, targetViewport, gpuPackets);
         CollectAtlasCasterDraws(
@@ -522,6 +523,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
             sceneDepthUsed);
 
         // GPU generation runs before the raster pass that draws its output.
+        CollectCompositeRect(targetViewport);
         var volumeBuffers = gpuPackets.Count > 0 ? RecordGpuGeneration(renderGraph, gpuPackets) : GpuVolumeBuffers.None;
         RecordRasterPass(
             renderGraph,

@@ -5,12 +5,19 @@ namespace Kestrune.Runtime.Rendering;
 public readonly struct VolumeDraw : IEquatable<VolumeDraw>
 {
     public VolumeDraw(bool isGpu, int packet, ScreenRect scissor, IndexRange cancellationDraws, PacketShading shading)
+        : this(isGpu, packet, scissor, cancellationDraws, shading, 1f)
+    {
+    }
+
+    /// <param name="extrusionScale">Share of the frame's directional extrusion this volume needs (0..1]; 1 draws it at full length.</param>
+    public VolumeDraw(bool isGpu, int packet, ScreenRect scissor, IndexRange cancellationDraws, PacketShading shading, float extrusionScale)
     {
         IsGpu = isGpu;
         Packet = packet;
         Scissor = scissor;
         CancellationDraws = cancellationDraws;
         Shading = shading;
+        ExtrusionScale = extrusionScale;
     }
 
     /// <summary><see cref="Packet"/> indexes the GPU packet list, else the CPU packet list.</summary>
@@ -26,12 +33,18 @@ public readonly struct VolumeDraw : IEquatable<VolumeDraw>
 
     public PacketShading Shading { get; }
 
+    /// <summary>
+    /// Share of the frame's directional extrusion vector the volume is drawn with: short enough to end just
+    /// past the farthest visible surface it can shadow, so it rasterises no fragment that could never count.
+    /// </summary>
+    public float ExtrusionScale { get; }
+
     public bool Equals(VolumeDraw other) => IsGpu == other.IsGpu && Packet == other.Packet && Scissor == other.Scissor
-        && CancellationDraws == other.CancellationDraws && Shading == other.Shading;
+        && CancellationDraws == other.CancellationDraws && Shading == other.Shading && ExtrusionScale.Equals(other.ExtrusionScale);
 
     public override bool Equals(object? obj) => obj is VolumeDraw other && Equals(other);
 
-    public override int GetHashCode() => HashCode.Combine(IsGpu, Packet, Scissor, CancellationDraws, Shading);
+    public override int GetHashCode() => HashCode.Combine(IsGpu, Packet, Scissor, CancellationDraws, Shading, ExtrusionScale);
 
     public override string ToString() => $"{(IsGpu ? "GPU" : "CPU")} packet {Packet}, scissor {Scissor}, {Shading}";
 

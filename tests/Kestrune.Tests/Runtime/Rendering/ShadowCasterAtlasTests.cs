@@ -11,6 +11,8 @@ using Kestrune.Runtime;
 
 namespace Kestrune.Tests.Runtime.Rendering;
 
+// Its cameras and renderers join the engine's global lists, which GL tests read: run it with them, not beside them.
+[Collection(GlCollection.Name)]
 public sealed class ShadowCasterAtlasTests : IDisposable
 {
     private static readonly Lazy<Shader> AtlasShader = new(() =>
