@@ -17,6 +17,7 @@ Properties {
     color   _BaseColor = (1, 1, 1, 1)
     texture _BaseMap = white
     vector  _BaseMap_ST = (1, 1, 0, 0)
+    float   _BaseMapUV = 0
     float   _Cutoff = -1
     float   _Cull = 2
     float   _UnionBit = 8
@@ -28,6 +29,7 @@ GLSL
 uniform vec4 _BaseColor;
 uniform sampler2D _BaseMap;
 uniform vec4 _BaseMap_ST;
+uniform float _BaseMapUV;   // which UV set the base map is sampled with: 0 or 1
 uniform float _Cutoff;
 uniform vec4 _ShadowBias;
 uniform vec4 _LightDirection;
@@ -53,6 +55,7 @@ GLSL vertex
 layout(location = HX_ATTR_POSITION) in vec3 inPosition;
 layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
 layout(location = HX_ATTR_TEXCOORD0) in vec2 inUv;
+layout(location = HX_ATTR_TEXCOORD1) in vec2 inUv1;
 out vec2 vUv;
 
 void main()
@@ -69,7 +72,7 @@ void main()
     vec3 lightDir = normalize(_LightDirection.xyz);
 #endif
     world += lightDir * _ShadowBias.x + normal * _ShadowBias.y;
-    vUv = inUv;
+    vUv = _BaseMapUV > 0.5 ? inUv1 : inUv;
     gl_Position = hx_MatrixVP * vec4(world, 1.0);
 }
 ENDGLSL
@@ -100,10 +103,11 @@ Pass "AtlasTransmittancePass" {
     GLSL vertex
     layout(location = HX_ATTR_POSITION) in vec3 inPosition;
     layout(location = HX_ATTR_TEXCOORD0) in vec2 inUv;
+    layout(location = HX_ATTR_TEXCOORD1) in vec2 inUv1;
     out vec2 vUv;
     void main()
     {
-        vUv = inUv;
+        vUv = _BaseMapUV > 0.5 ? inUv1 : inUv;
         gl_Position = hx_MatrixVP * (hx_ObjectToWorld * vec4(inPosition, 1.0));
     }
     ENDGLSL
@@ -156,6 +160,7 @@ Pass "AtlasBackFacePass" {
     layout(location = HX_ATTR_POSITION) in vec3 inPosition;
     layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
     layout(location = HX_ATTR_TEXCOORD0) in vec2 inUv;
+    layout(location = HX_ATTR_TEXCOORD1) in vec2 inUv1;
     out vec2 vUv;
     out vec3 vWorld;
     out vec3 vNormal;
@@ -164,7 +169,7 @@ Pass "AtlasBackFacePass" {
         vec4 world = hx_ObjectToWorld * vec4(inPosition, 1.0);
         vWorld = world.xyz;
         vNormal = transpose(mat3(hx_WorldToObject)) * inNormal;
-        vUv = inUv;
+        vUv = _BaseMapUV > 0.5 ? inUv1 : inUv;
         gl_Position = hx_MatrixVP * world;
     }
     ENDGLSL

@@ -7,6 +7,7 @@ Queue Geometry
 Properties {
     color   _BaseColor = (1, 1, 1, 1)
     texture _BaseMap = white
+    float   _BaseMapUV = 0
     float   _Smoothness = 0.3
     float   _Surface = 0
     float   _AlphaClip = 0
@@ -56,6 +57,8 @@ out vec3 vVertexLight;
 layout(location = HX_ATTR_POSITION) in vec3 inPosition;
 layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
 layout(location = HX_ATTR_TEXCOORD0) in vec2 inUv;
+layout(location = HX_ATTR_TEXCOORD1) in vec2 inUv1;
+uniform float _BaseMapUV;   // which UV set the base map is sampled with: 0 or 1
 out vec3 vWorldPos;
 out vec3 vNormal;
 out vec2 vUv;
@@ -67,7 +70,7 @@ void main()
     vWorldPos = world.xyz;
     // Normals go through the inverse transpose so non-uniform scale keeps them perpendicular.
     vNormal = transpose(mat3(hx_WorldToObject)) * inNormal;
-    vUv = inUv;
+    vUv = _BaseMapUV > 0.5 ? inUv1 : inUv;
     vViewDepth = -(hx_MatrixV * world).z;
 #ifdef _ADDITIONAL_LIGHTS_VERTEX
     vVertexLight = QuorVertexLighting(world.xyz, normalize(vNormal), QuorRendererLayer());
@@ -178,9 +181,11 @@ Pass "ShadowCaster" {
     layout(location = HX_ATTR_POSITION) in vec3 inPosition;
     layout(location = HX_ATTR_NORMAL) in vec3 inNormal;
     layout(location = HX_ATTR_TEXCOORD0) in vec2 inUv;
+    layout(location = HX_ATTR_TEXCOORD1) in vec2 inUv1;
     uniform vec4 _ShadowBias;
     uniform vec4 _LightDirection;
     uniform vec4 _LightPosition;
+    uniform float _BaseMapUV;
     out vec2 vUv;
     void main()
     {
@@ -194,7 +199,7 @@ Pass "ShadowCaster" {
         vec3 lightDir = normalize(_LightDirection.xyz);
 #endif
         world += lightDir * _ShadowBias.x + normal * _ShadowBias.y;
-        vUv = inUv;
+        vUv = _BaseMapUV > 0.5 ? inUv1 : inUv;
         gl_Position = hx_MatrixVP * vec4(world, 1.0);
     }
     ENDGLSL

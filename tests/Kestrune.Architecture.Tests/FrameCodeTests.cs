@@ -13,7 +13,7 @@ public sealed class FrameCodeTests
     // The folders .editorconfig marks as frame code.
     private static readonly string[] FrameNamespaces =
     [
-        "Halvex.Graphics", "Halvex.Rendering", "Halvex.Jobs", "Halvex.Collections",
+        "Halvex.Graphics", "Halvex.Rendering", "Halvex.Animation", "Halvex.Jobs", "Halvex.Collections",
         "Quor.Graph", "Quor.Culling", "Quor.Passes", "Quor.Lighting", "Quor.Pipeline", "Quor.Rendering",
         "Kestrune.Runtime.Cpu", "Kestrune.Runtime.Gpu", "Kestrune.Runtime.Diagnostics", "Kestrune.Runtime.Discovery", "Kestrune.Runtime.Lighting",
         "Kestrune.Runtime.Rendering",
@@ -40,7 +40,8 @@ public sealed class FrameCodeTests
 
             foreach (var dependency in type.Dependencies)
             {
-                if (dependency is MethodCallDependency call && IsInterfaceEnumeration(call.TargetMember.FullName))
+                // Constructors run when an object is made, once, not in the frames it then serves.
+                if (dependency is MethodCallDependency call && IsInterfaceEnumeration(call.TargetMember.FullName) && !IsConstructor(call.OriginMember.FullName))
                 {
                     found.Add($"{call.OriginMember.FullName} calls {call.TargetMember.FullName}");
                 }
@@ -51,6 +52,9 @@ public sealed class FrameCodeTests
     }
 
     private static bool IsInterfaceEnumeration(string member) => InterfaceEnumeration.IsMatch(member);
+
+    private static bool IsConstructor(string member) =>
+        member.Contains("::.ctor(", StringComparison.Ordinal) || member.Contains("::.cctor(", StringComparison.Ordinal);
 
     private static readonly System.Text.RegularExpressions.Regex InterfaceEnumeration =
         new(@"System\.Collections\.(Generic\.IEnumerable`1(<[^:]*>)?|IEnumerable)::GetEnumerator\(", System.Text.RegularExpressions.RegexOptions.CultureInvariant);

@@ -16,7 +16,7 @@ public static class Layering
         ["Halvex.Graphics"],
         // Meshes keep their CPU data and upload it into graphics buffers.
         ["Halvex.Meshes"],
-        ["Halvex.Scenes", "Halvex.Rendering", "Halvex.Physics", "Halvex.Import", "Halvex.Assets", "Halvex.Gui"],
+        ["Halvex.Scenes", "Halvex.Rendering", "Halvex.Physics", "Halvex.Import", "Halvex.Animation", "Halvex.Assets", "Halvex.Gui"],
         ["Halvex.Scenes.Serialization"],
         // The frame loop drives everything below it.
         ["Halvex.Engine"],

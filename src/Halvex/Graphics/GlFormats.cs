@@ -28,6 +28,7 @@ internal static class GlFormats
     public static Info Texture(TextureFormat format) => format switch
     {
         TextureFormat.RGBA32 => new(GLEnum.Rgba8, GLEnum.Rgba, GLEnum.UnsignedByte, 4),
+        TextureFormat.SRGBA32 => new(GLEnum.Srgb8Alpha8, GLEnum.Rgba, GLEnum.UnsignedByte, 4),
         TextureFormat.R8 => new(GLEnum.R8, GLEnum.Red, GLEnum.UnsignedByte, 1),
         TextureFormat.RG16 => new(GLEnum.RG8, GLEnum.RG, GLEnum.UnsignedByte, 2),
         TextureFormat.RHalf => new(GLEnum.R16f, GLEnum.Red, GLEnum.HalfFloat, 2),

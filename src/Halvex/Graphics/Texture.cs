@@ -7,6 +7,7 @@ public abstract class Texture : GraphicsResource
 {
     private FilterMode filterMode = FilterMode.Bilinear;
     private TextureWrapMode wrapMode = TextureWrapMode.Repeat;
+    private TextureWrapMode wrapModeV = TextureWrapMode.Repeat;
 
     private protected Texture(int width, int height, string? name)
         : base(name)
@@ -54,6 +55,7 @@ public abstract class Texture : GraphicsResource
         }
     }
 
+    /// <summary>Wrapping along both axes (reads the U axis's mode).</summary>
     public TextureWrapMode WrapMode
     {
         get => wrapMode;
@@ -61,6 +63,30 @@ public abstract class Texture : GraphicsResource
         {
             ThrowIfDisposed();
             wrapMode = value;
+            wrapModeV = value;
+            ApplySampling();
+        }
+    }
+
+    /// <summary>Wrapping along U (and the third axis).</summary>
+    public TextureWrapMode WrapModeU
+    {
+        get => wrapMode;
+        set
+        {
+            ThrowIfDisposed();
+            wrapMode = value;
+            ApplySampling();
+        }
+    }
+
+    public TextureWrapMode WrapModeV
+    {
+        get => wrapModeV;
+        set
+        {
+            ThrowIfDisposed();
+            wrapModeV = value;
             ApplySampling();
         }
     }
@@ -84,13 +110,19 @@ public abstract class Texture : GraphicsResource
             _ => mips ? GLEnum.LinearMipmapLinear : GLEnum.Linear,
         };
         var mag = filterMode == FilterMode.Point ? GLEnum.Nearest : GLEnum.Linear;
-        var wrap = wrapMode == TextureWrapMode.Clamp ? GLEnum.ClampToEdge : GLEnum.Repeat;
         Gl.TextureParameter(Handle, GLEnum.TextureMinFilter, (int)min);
         Gl.TextureParameter(Handle, GLEnum.TextureMagFilter, (int)mag);
-        Gl.TextureParameter(Handle, GLEnum.TextureWrapS, (int)wrap);
-        Gl.TextureParameter(Handle, GLEnum.TextureWrapT, (int)wrap);
-        Gl.TextureParameter(Handle, GLEnum.TextureWrapR, (int)wrap);
+        Gl.TextureParameter(Handle, GLEnum.TextureWrapS, (int)Wrap(wrapMode));
+        Gl.TextureParameter(Handle, GLEnum.TextureWrapT, (int)Wrap(wrapModeV));
+        Gl.TextureParameter(Handle, GLEnum.TextureWrapR, (int)Wrap(wrapMode));
     }
+
+    private static GLEnum Wrap(TextureWrapMode mode) => mode switch
+    {
+        TextureWrapMode.Clamp => GLEnum.ClampToEdge,
+        TextureWrapMode.Mirror => GLEnum.MirroredRepeat,
+        _ => GLEnum.Repeat,
+    };
 
     private protected virtual bool IsMultisampled => false;
 

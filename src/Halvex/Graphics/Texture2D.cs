@@ -35,8 +35,8 @@ public sealed unsafe class Texture2D : Texture
     /// <summary>False once applied with makeNoLongerReadable: the CPU copy is gone.</summary>
     public bool IsReadable => pixels is not null;
 
-    /// <summary>Decodes a PNG (or JPEG, BMP, TGA) file into an RGBA32 texture.</summary>
-    public static Texture2D FromFile(string path, bool mipChain = true)
+    /// <summary>Decodes a PNG (or JPEG, BMP, TGA) file into an RGBA32 texture (SRGBA32 with <paramref name="srgb"/>).</summary>
+    public static Texture2D FromFile(string path, bool mipChain = true, bool srgb = false)
     {
         ArgumentNullException.ThrowIfNull(path);
         byte[] bytes;
@@ -49,11 +49,12 @@ public sealed unsafe class Texture2D : Texture
             throw new IOException($"Texture file '{path}' could not be read: {e.Message}", e);
         }
 
-        return FromImageBytes(bytes, Path.GetFileNameWithoutExtension(path), mipChain, path);
+        return FromImageBytes(bytes, Path.GetFileNameWithoutExtension(path), mipChain, path, srgb);
     }
 
-    /// <summary>Decodes an encoded image (PNG, JPEG, BMP, TGA) into an RGBA32 texture.</summary>
-    public static Texture2D FromImageBytes(ReadOnlySpan<byte> encoded, string? name = null, bool mipChain = true, string? sourceForErrors = null)
+    /// <summary>Decodes an encoded image (PNG, JPEG, BMP, TGA) into an RGBA32 texture, or SRGBA32 with
+    /// <paramref name="srgb"/> (colour images: the GPU decodes them to linear as it samples).</summary>
+    public static Texture2D FromImageBytes(ReadOnlySpan<byte> encoded, string? name = null, bool mipChain = true, string? sourceForErrors = null, bool srgb = false)
     {
         ImageResult image;
         try
@@ -65,7 +66,7 @@ public sealed unsafe class Texture2D : Texture
             throw new InvalidDataException($"Image '{sourceForErrors ?? name ?? "<memory>"}' could not be decoded: {e.Message}", e);
         }
 
-        var texture = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, mipChain, name);
+        var texture = new Texture2D(image.Width, image.Height, srgb ? TextureFormat.SRGBA32 : TextureFormat.RGBA32, mipChain, name);
         // Files store rows top-down; the texture keeps them bottom-up.
         var stride = image.Width * 4;
         var flipped = texture.pixels!;
@@ -80,9 +81,9 @@ public sealed unsafe class Texture2D : Texture
 
     public void SetPixels32(ReadOnlySpan<Color32> colors)
     {
-        if (Format != TextureFormat.RGBA32)
+        if (!IsFourBytes)
         {
-            throw new InvalidOperationException($"{this} is {Format}; SetPixels32 needs RGBA32.");
+            throw new InvalidOperationException($"{this} is {Format}; SetPixels32 needs RGBA32 or SRGBA32.");
         }
 
         SetPixelData(colors);
@@ -90,9 +91,9 @@ public sealed unsafe class Texture2D : Texture
 
     public Color32[] GetPixels32()
     {
-        if (Format != TextureFormat.RGBA32)
+        if (!IsFourBytes)
         {
-            throw new InvalidOperationException($"{this} is {Format}; GetPixels32 needs RGBA32.");
+            throw new InvalidOperationException($"{this} is {Format}; GetPixels32 needs RGBA32 or SRGBA32.");
         }
 
         var result = new Color32[Width * Height];
@@ -102,9 +103,9 @@ public sealed unsafe class Texture2D : Texture
 
     public void SetPixel(int x, int y, Color32 color)
     {
-        if (Format != TextureFormat.RGBA32)
+        if (!IsFourBytes)
         {
-            throw new InvalidOperationException($"{this} is {Format}; SetPixel needs RGBA32.");
+            throw new InvalidOperationException($"{this} is {Format}; SetPixel needs RGBA32 or SRGBA32.");
         }
 
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
@@ -158,6 +159,8 @@ public sealed unsafe class Texture2D : Texture
             pixels = null;
         }
     }
+
+    private bool IsFourBytes => Format is TextureFormat.RGBA32 or TextureFormat.SRGBA32;
 
     private byte[] RequireReadable() =>
         pixels ?? throw new InvalidOperationException($"{this} is not readable: it was applied with makeNoLongerReadable.");

@@ -4,4 +4,7 @@ public enum TextureWrapMode
 {
     Repeat,
     Clamp,
+
+    /// <summary>Repeats, every other copy mirrored.</summary>
+    Mirror,
 }

@@ -83,13 +83,11 @@ public static partial class GltfImporter
             var subMeshes = new List<SubMeshDescriptor>(gltf.Primitives.Count);
             var materials = new List<int>(gltf.Primitives.Count);
             var shared = new Dictionary<string, int>(StringComparer.Ordinal);
-            var morphWarned = false;
             foreach (var primitive in gltf.Primitives)
             {
-                if (primitive.MorphTargetsCount > 0 && !morphWarned)
+                if (primitive.MorphTargetsCount > 0 && !morphMeshes.Contains(name))
                 {
-                    morphWarned = true;
-                    Warn($"{path}: mesh '{name}': morph targets are not imported.");
+                    morphMeshes.Add(name);
                 }
 
                 var data = ReadPrimitive(primitive);

@@ -25,8 +25,11 @@ namespace Halvex.Import;
 /// <item>Nodes come parents first: the default scene's hierarchy depth first, then any node outside it.
 /// Skins list their joints as node indices; a skinned mesh gets its skin's inverse bind matrices as bind
 /// poses.</item>
-/// <item>Files a .gltf refers to must lie inside the resource root. Morph targets and animations are not
-/// imported (a warning says so).</item>
+/// <item>Animations: each becomes an <see cref="Halvex.Animation.AnimationClip"/> of node translation, rotation
+/// and scale channels (linear, step and cubic-spline keys, converted like the nodes, tangents included).
+/// Morph targets and their weight channels are not imported: the meshes keep their base shape, and one
+/// warning for the whole file says so.</item>
+/// <item>Files a .gltf refers to must lie inside the resource root.</item>
 /// <item>Problems are kept to the mesh they spoil. A primitive with bad data (an index outside its vertices,
 /// a non-finite value, attributes of different lengths, no POSITION, data past its buffer, or anything else
 /// the file's validation reports about that primitive's own accessors) leaves its whole mesh out, so no mesh
@@ -72,6 +75,7 @@ public static partial class GltfImporter
         IReadOnlyList<string>? loadWarnings = null)
     {
         private readonly List<string> warnings = [];
+        private readonly List<string> morphMeshes = [];
 
         public ModelAsset Read()
         {
@@ -115,10 +119,7 @@ public static partial class GltfImporter
             var (nodes, roots, nodeMap) = ReadNodes();
             var skins = ReadSkins(nodeMap);
             BindSkins(built, skins, faults);
-            if (model.LogicalAnimations.Count > 0)
-            {
-                Warn($"{path}: {model.LogicalAnimations.Count} animation(s) are not imported.");
-            }
+            var animations = ReadAnimations(nodeMap);
 
             // The meshes that imported, and each node's mesh index into them (-1 where its mesh was left out).
             var meshes = new List<ModelMesh>(built.Length);
@@ -161,7 +162,10 @@ public static partial class GltfImporter
                 Log.Error(problem.Message);
             }
 
-            return new ModelAsset(Path.GetFileNameWithoutExtension(path), path, meshes, materials, nodes, skins, roots, warnings, problems);
+            return new ModelAsset(Path.GetFileNameWithoutExtension(path), path, meshes, materials, nodes, skins, roots, warnings, problems)
+            {
+                Animations = animations,
+            };
         }
 
         private static string MeshName(GltfMesh mesh) => string.IsNullOrEmpty(mesh.Name) ? $"mesh{mesh.LogicalIndex}" : mesh.Name;
@@ -176,14 +180,27 @@ public static partial class GltfImporter
                 ModelTexture? texture = null;
                 if (channel?.Texture?.PrimaryImage is { } image)
                 {
+                    // The reader has loaded the image already (through the checked file access), so its bytes are kept;
+                    // the file it came from is only named, resolved against the model's folder.
                     var content = image.Content;
-                    var source = string.IsNullOrEmpty(content.SourcePath) ? null : content.SourcePath;
+                    var source = string.IsNullOrEmpty(content.SourcePath)
+                        ? null
+                        : ImportPaths.Resolve(ImportPaths.RootFor(path, options), Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", Uri.UnescapeDataString(content.SourcePath), out _);
                     texture = new ModelTexture(
                         string.IsNullOrEmpty(image.Name) ? $"image{image.LogicalIndex}" : image.Name,
                         source,
                         content.Content,
                         content.IsEmpty ? null : content.MimeType,
                         channel.Value.TextureCoordinate);
+                    if (channel.Value.TextureSampler is { } sampler)
+                    {
+                        texture = texture with
+                        {
+                            WrapU = Wrap(sampler.WrapS),
+                            WrapV = Wrap(sampler.WrapT),
+                            Filter = Filter(sampler.MinFilter, sampler.MagFilter),
+                        };
+                    }
                 }
 
                 var mode = m.Alpha switch
@@ -198,6 +215,23 @@ public static partial class GltfImporter
 
             return result;
         }
+
+        private static Graphics.TextureWrapMode Wrap(TextureWrapMode mode) => mode switch
+        {
+            TextureWrapMode.CLAMP_TO_EDGE => Graphics.TextureWrapMode.Clamp,
+            TextureWrapMode.MIRRORED_REPEAT => Graphics.TextureWrapMode.Mirror,
+            _ => Graphics.TextureWrapMode.Repeat,
+        };
+
+        // The engine has one filter per texture: nearest magnification means point; mipmaps blended between
+        // levels (or no filter named) mean trilinear.
+        private static Graphics.FilterMode Filter(TextureMipMapFilter min, TextureInterpolationFilter mag) => (min, mag) switch
+        {
+            (_, TextureInterpolationFilter.NEAREST) => Graphics.FilterMode.Point,
+            (TextureMipMapFilter.NEAREST, _) => Graphics.FilterMode.Point,
+            (TextureMipMapFilter.LINEAR or TextureMipMapFilter.LINEAR_MIPMAP_NEAREST or TextureMipMapFilter.NEAREST_MIPMAP_NEAREST, _) => Graphics.FilterMode.Bilinear,
+            _ => Graphics.FilterMode.Trilinear,
+        };
 
         private (List<ModelNode> Nodes, List<int> Roots, int[] Map) ReadNodes()
         {

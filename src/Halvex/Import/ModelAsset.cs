@@ -47,6 +47,9 @@ public sealed class ModelAsset
 
     public IReadOnlyList<ModelSkin> Skins { get; }
 
+    /// <summary>Node animations; channel node indices index <see cref="Nodes"/>.</summary>
+    public IReadOnlyList<Halvex.Animation.AnimationClip> Animations { get; init; } = [];
+
     /// <summary>The nodes to instantiate: the roots of the model's (default) scene.</summary>
     public IReadOnlyList<int> RootNodes { get; }
 

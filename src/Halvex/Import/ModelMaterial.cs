@@ -11,13 +11,16 @@ namespace Halvex.Import;
 /// <param name="AlphaMode">Opaque, alpha-clipped or blended.</param>
 /// <param name="AlphaCutoff">The clip threshold of <see cref="ModelAlphaMode.Mask"/>.</param>
 /// <param name="DoubleSided">Whether back faces are drawn (and lit) too.</param>
+/// <param name="AlphaTexture">A separate opacity image (OBJ map_d): its first channel, or its alpha when that
+/// is not opaque throughout, replaces the base colour texture's alpha.</param>
 public sealed record ModelMaterial(
     string Name,
     Vector4 BaseColor,
     ModelTexture? BaseColorTexture = null,
     ModelAlphaMode AlphaMode = ModelAlphaMode.Opaque,
     float AlphaCutoff = 0.5f,
-    bool DoubleSided = false)
+    bool DoubleSided = false,
+    ModelTexture? AlphaTexture = null)
 {
     /// <summary>White, opaque, untextured.</summary>
     public static ModelMaterial Default(string name) => new(name, Vector4.One);

@@ -7,7 +7,8 @@ namespace Halvex.Import;
 
 /// <summary>
 /// Reads the few MTL statements the engine's materials use: <c>newmtl</c>, <c>Kd</c>, <c>d</c>, <c>Tr</c>,
-/// <c>map_Kd</c> and <c>map_d</c>. Other statements (specular, ambient, illumination models) are ignored.
+/// <c>map_Kd</c> and <c>map_d</c> (an opacity image: the material is alpha-clipped by it). Other statements
+/// (specular, ambient, illumination models) are ignored.
 /// A malformed value is a warning and keeps the default, since a model is still usable without it.
 /// </summary>
 internal static class MtlParser
@@ -32,6 +33,7 @@ internal static class MtlParser
         var opacity = 1f;
         var masked = false;
         ModelTexture? texture = null;
+        ModelTexture? alphaTexture = null;
 
         void Flush()
         {
@@ -41,7 +43,7 @@ internal static class MtlParser
             }
 
             var mode = masked ? ModelAlphaMode.Mask : opacity < 1f ? ModelAlphaMode.Blend : ModelAlphaMode.Opaque;
-            result.Add(new ModelMaterial(name, new Vector4(diffuse, opacity), texture, mode));
+            result.Add(new ModelMaterial(name, new Vector4(diffuse, opacity), texture, mode, AlphaTexture: alphaTexture));
         }
 
         for (var i = 0; i < lines.Length; i++)
@@ -67,6 +69,7 @@ internal static class MtlParser
                     opacity = 1f;
                     masked = false;
                     texture = null;
+                    alphaTexture = null;
                     break;
                 case "Kd":
                     if (Floats(rest, out var kd) && kd.Length is 1 or 3)
@@ -92,10 +95,11 @@ internal static class MtlParser
 
                     break;
                 case "map_Kd":
-                    texture = Texture(rest, directory, root, where, warn) ?? texture;
+                    texture = Texture(rest, directory, root, where, warn, keyword) ?? texture;
                     break;
                 case "map_d":
                     masked = true;
+                    alphaTexture = Texture(rest, directory, root, where, warn, keyword) ?? alphaTexture;
                     break;
             }
         }
@@ -120,7 +124,7 @@ internal static class MtlParser
     }
 
     // Options before the file name take a fixed number of arguments (-o, -s and -t up to three numbers).
-    private static ModelTexture? Texture(string rest, string directory, string root, string where, Action<string> warn)
+    private static ModelTexture? Texture(string rest, string directory, string root, string where, Action<string> warn, string keyword)
     {
         var parts = rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
         var i = 0;
@@ -147,7 +151,7 @@ internal static class MtlParser
 
         if (i >= parts.Length)
         {
-            warn($"{where}: map_Kd names no file.");
+            warn($"{where}: {keyword} names no file.");
             return null;
         }
 

@@ -23,6 +23,15 @@ public sealed class Scene
 
     internal void AddOwnedAssets(List<Core.HalvexObject> assets) => ownedAssets.AddRange(assets);
 
+    /// <summary>An engine object made for this scene (a material, a texture) that goes when the scene unloads.</summary>
+    public T Own<T>(T asset)
+        where T : Core.HalvexObject
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        ownedAssets.Add(asset);
+        return asset;
+    }
+
     /// <summary>Destroys the engine objects the scene's file created; called when the scene unloads.</summary>
     internal void DestroyOwnedAssets()
     {

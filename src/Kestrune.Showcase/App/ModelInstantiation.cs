@@ -1,3 +1,4 @@
+using Halvex.Animation;
 using Halvex.Graphics;
 using Halvex.Import;
 using Halvex.Mathematics;
@@ -7,18 +8,28 @@ using Quor.Pipeline;
 
 namespace Kestrune.Showcase.App;
 
-/// <summary>Turns an imported model into game objects: its node tree, mesh renderers and materials.</summary>
+/// <summary>
+/// Turns an imported model into game objects: its node tree, mesh and skinned renderers, materials, and a
+/// looping player of its first animation.
+/// </summary>
 public static class ModelInstantiation
 {
-    public static GameObject Instantiate(ModelAsset model, Shader lit, Scene scene)
+    /// <summary>
+    /// The model under a new root object of <paramref name="scene"/>, posed at <paramref name="animationTime"/>
+    /// seconds of its first animation before this returns (so bounds taken right after are those of the pose
+    /// first drawn); the materials and textures made for it belong to the scene.
+    /// </summary>
+    public static GameObject Instantiate(ModelAsset model, Shader lit, Scene scene, double animationTime = 0)
     {
         var materials = new Material[model.Materials.Count];
+        // The model's meshes stay with the model cache; what is made here goes with the scene.
+        var textures = new ModelTextureLoader(model.SourcePath, scene);
         for (var i = 0; i < materials.Length; i++)
         {
-            materials[i] = ToMaterial(model.Materials[i], lit);
+            materials[i] = scene.Own(ToMaterial(model.Materials[i], lit, textures));
         }
 
-        var fallback = new Material(lit, "Model Default");
+        var fallback = scene.Own(new Material(lit, "Model Default"));
         var root = new GameObject(model.Name, scene);
         var objects = new GameObject[model.Nodes.Count];
         for (var i = 0; i < model.Nodes.Count; i++)
@@ -34,8 +45,18 @@ public static class ModelInstantiation
             if (node.Mesh >= 0)
             {
                 var mesh = model.Meshes[node.Mesh];
-                go.AddComponent<MeshFilter>().SharedMesh = mesh.Mesh;
-                var renderer = go.AddComponent<MeshRenderer>();
+                Renderer renderer;
+                if (node.Skin >= 0 && node.Skin < model.Skins.Count)
+                {
+                    // Bones are nodes, some perhaps later in the list: they are bound once every node exists.
+                    renderer = go.AddComponent(new SkinnedMeshRenderer { SharedMesh = mesh.Mesh });
+                }
+                else
+                {
+                    go.AddComponent<MeshFilter>().SharedMesh = mesh.Mesh;
+                    renderer = go.AddComponent<MeshRenderer>();
+                }
+
                 var list = new Material[Math.Max(1, mesh.SubMeshMaterials.Count)];
                 for (var s = 0; s < list.Length; s++)
                 {
@@ -45,6 +66,34 @@ public static class ModelInstantiation
 
                 renderer.SharedMaterials = list;
             }
+        }
+
+        for (var i = 0; i < model.Nodes.Count; i++)
+        {
+            if (objects[i].GetComponent<SkinnedMeshRenderer>() is { } skinned)
+            {
+                var skin = model.Skins[model.Nodes[i].Skin];
+                var bones = new Transform[skin.Joints.Count];
+                for (var j = 0; j < bones.Length; j++)
+                {
+                    bones[j] = objects[skin.Joints[j]].Transform;
+                }
+
+                skinned.Bones = bones;
+                skinned.RootBone = skin.Skeleton >= 0 ? objects[skin.Skeleton].Transform : null;
+            }
+        }
+
+        if (model.Animations.Count > 0)
+        {
+            var targets = new Transform?[objects.Length];
+            for (var i = 0; i < objects.Length; i++)
+            {
+                targets[i] = objects[i].Transform;
+            }
+
+            var animator = root.AddComponent(new NodeAnimator { Clip = model.Animations[0], Targets = targets, Time = animationTime });
+            animator.Apply();
         }
 
         // Files without a node tree (OBJ) get one object per mesh.
@@ -165,10 +214,18 @@ public static class ModelInstantiation
         }
     }
 
-    private static Material ToMaterial(ModelMaterial source, Shader lit)
+    // Alpha mode, cut-off and sides go where the lit passes and the shadow system's caster classification read
+    // them: _Surface and the transparent queue, _AlphaClip and _Cutoff, _Cull.
+    private static Material ToMaterial(ModelMaterial source, Shader lit, ModelTextureLoader textures)
     {
         var material = new Material(lit, source.Name);
         material.SetColor("_BaseColor", Color.FromVector4(source.BaseColor));
+        if (textures.Load(source) is { } texture)
+        {
+            material.SetTexture("_BaseMap", texture);
+            material.SetFloat("_BaseMapUV", (source.BaseColorTexture ?? source.AlphaTexture)!.TexCoord == 1 ? 1f : 0f);
+        }
+
         if (source.DoubleSided)
         {
             material.SetFloat("_Cull", (float)CullMode.Off);

@@ -62,7 +62,7 @@ public static class ShowcaseApp
             // Scenes play from the moment they load: the overlay attaches to the shadow feature and the
             // tour takes its camera while the scene is built, before the first frame.
             Application.IsPlaying = true;
-            var camera = options.Model is { } model ? BuildModelStage(model, error) : LoadScene(options.Scene ?? TourScene);
+            var camera = options.Model is { } model ? BuildModelStage(model, error, options.ModelTime) : LoadScene(options.Scene ?? TourScene);
             var stage = camera.GameObject.GetComponent<ModelStageCamera>();
             var panel = SceneManager.FindFirstObjectByType<ShowcaseSettingsPanel>() ?? AddSettingsPanel(camera, stage);
 
@@ -244,11 +244,12 @@ public static class ShowcaseApp
     }
 
     /// <summary>
-    /// A lit stage for a model: ground, sun, sky light and a camera that frames the model. Meshes the stage
-    /// cannot place are left off with a warning on <paramref name="warnings"/> (the log when null); a model
-    /// with nothing left to show is an error.
+    /// A lit stage for a model: ground, sun, sky light and a camera that frames the model, which plays its first
+    /// animation on a loop from <paramref name="animationTime"/> seconds (placed and framed in that pose). Meshes
+    /// the stage cannot place are left off with a warning on <paramref name="warnings"/> (the log when null); a
+    /// model with nothing left to show is an error.
     /// </summary>
-    public static Camera BuildModelStage(string path, TextWriter? warnings = null)
+    public static Camera BuildModelStage(string path, TextWriter? warnings = null, double animationTime = 0)
     {
         var model = ModelCache.Load(path);
         CommandValues.RequireMeshes(model, path);
@@ -257,7 +258,7 @@ public static class ShowcaseApp
         RenderSettings.SetGradientAmbient(new Color(0.22f, 0.28f, 0.40f), new Color(0.20f, 0.20f, 0.22f), new Color(0.12f, 0.11f, 0.10f));
         RenderSettings.Fog = false;
         var lit = Shader.Find("Quor/Lit") ?? throw new InvalidOperationException("The lit shader is missing.");
-        var root = ModelInstantiation.Instantiate(model, lit, scene);
+        var root = ModelInstantiation.Instantiate(model, lit, scene, animationTime);
         var warn = warnings is null ? static (string text) => Halvex.Diagnostics.Log.Warning(text) : (Action<string>)(text => warnings.WriteLine("kestrune: warning: " + text));
         if (ModelInstantiation.RemoveUnplaceable(root, warn) == 0)
         {
@@ -270,10 +271,10 @@ public static class ShowcaseApp
         bounds = ModelInstantiation.WorldBounds(root);
         var radius = MathF.Max(bounds.Extents.Length(), 1e-3f);
 
-        var groundMaterial = new Material(lit, "Stage Ground");
+        var groundMaterial = scene.Own(new Material(lit, "Stage Ground"));
         groundMaterial.SetColor("_BaseColor", new Color(0.42f, 0.40f, 0.37f));
         var ground = new GameObject("Ground", scene);
-        ground.AddComponent<MeshFilter>().SharedMesh = MeshGenerators.Plane(radius * 12f, radius * 12f, 4);
+        ground.AddComponent<MeshFilter>().SharedMesh = scene.Own(MeshGenerators.Plane(radius * 12f, radius * 12f, 4));
         // The ground shadows nothing (nothing is under it), and its volume would fill the screen twice.
         var groundRenderer = ground.AddComponent<MeshRenderer>();
         groundRenderer.SharedMaterial = groundMaterial;

@@ -66,6 +66,32 @@ public static class KestruneCommandLine
         Arity = ArgumentArity.ZeroOrMore,
     };
 
+    public static Option<double?> TimeOption() => new("--time")
+    {
+        Description = "Start the model's animation this many seconds in (with --model; it loops from there).",
+    };
+
+    /// <summary>The --time value, checked: only with a model, a finite number of seconds, 0 or more.</summary>
+    public static double ModelTime(double? time, string? model)
+    {
+        if (time is not { } t)
+        {
+            return 0;
+        }
+
+        if (model is null)
+        {
+            throw new UsageException("--time picks a moment of a model's animation; it needs --model.");
+        }
+
+        if (!double.IsFinite(t) || t < 0)
+        {
+            throw new UsageException("--time must be a number of seconds, 0 or more.");
+        }
+
+        return t;
+    }
+
     private static Command BuildSettings(TextWriter output)
     {
         var set = SetOption();
@@ -108,9 +134,10 @@ public static class KestruneCommandLine
         };
         shadows.AcceptOnlyFromAmong("on", "off", "alternate");
         var volumeClamp = VolumeClampOption();
+        var time = TimeOption();
         var run = new Command("run", "Play the guided tour, or open the showcase on a scene or a model.")
         {
-            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill, shadows, volumeClamp,
+            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill, shadows, volumeClamp, time,
         };
         run.SetAction(result =>
         {
@@ -169,6 +196,7 @@ public static class KestruneCommandLine
                     _ => ShadowsMode.On,
                 },
                 VolumeClamp = result.GetValue(volumeClamp) != "off",
+                ModelTime = ModelTime(result.GetValue(time), result.GetValue(model)),
             };
             // Settings and output files are checked before anything starts, so a typo fails at once
             // rather than after the run.

@@ -7,6 +7,9 @@ public sealed record RunOptions
 
     public string? Model { get; init; }
 
+    /// <summary>Seconds into the model's first animation where playing starts.</summary>
+    public double ModelTime { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>Quit after this many frames; 0 runs until the window closes (a headless run needs a count).</summary>

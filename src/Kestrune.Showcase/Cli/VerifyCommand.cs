@@ -41,9 +41,10 @@ public static class VerifyCommand
         };
         var set = KestruneCommandLine.SetOption();
         var volumeClamp = KestruneCommandLine.VolumeClampOption();
+        var time = KestruneCommandLine.TimeOption();
         var command = new Command("verify", "Compare the GPU's shadow with a CPU ray-cast reference, pixel by pixel.")
         {
-            scene, model, size, set, diff, json, minimum, volumeClamp,
+            scene, model, size, set, diff, json, minimum, volumeClamp, time,
         };
         command.SetAction(result =>
         {
@@ -75,6 +76,7 @@ public static class VerifyCommand
 
             var assignments = result.GetValue(set) ?? [];
             SettingsAssignments.Apply(new StencilShadowSettings(), assignments);
+            var modelTime = KestruneCommandLine.ModelTime(result.GetValue(time), modelPath);
             var clampBefore = StencilShadowRenderPass.ClampVolumesToReceivers;
             StencilShadowRenderPass.ClampVolumesToReceivers = result.GetValue(volumeClamp) != "off";
             ShadowAgreement agreement;
@@ -83,7 +85,7 @@ public static class VerifyCommand
             bool diffWritten;
             try
             {
-                agreement = Run(result.GetValue(scene), modelPath, width, height, assignments, diffPath, error, out shadowDistance, out textured, out diffWritten);
+                agreement = Run(result.GetValue(scene), modelPath, modelTime, width, height, assignments, diffPath, error, out shadowDistance, out textured, out diffWritten);
             }
             finally
             {
@@ -145,6 +147,7 @@ public static class VerifyCommand
     private static ShadowAgreement Run(
         string? sceneName,
         string? modelPath,
+        double modelTime,
         int width,
         int height,
         IReadOnlyList<string> assignments,
@@ -171,7 +174,7 @@ public static class VerifyCommand
         {
             ShowcaseApp.Boot();
             ShowcaseApp.ApplySettings(assignments);
-            var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath, error) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
+            var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath, error, modelTime) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
             if (ShadowReferenceScene.FindMainLight() is null)
             {
                 throw new UsageException($"{(modelPath is not null ? "the model stage" : $"scene '{sceneName ?? ShowcaseApp.DefaultScene}'")} has no directional light, so there is no main-light shadow to verify.");

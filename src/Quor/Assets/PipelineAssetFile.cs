@@ -77,7 +77,15 @@ public static class PipelineAssetFile
             TileOnly = fields.Bool("tileOnly", false),
             TransparentReceiveShadows = fields.Bool("transparentReceiveShadows", true),
             DepthStencilFormat = fields.Enum("depthStencilFormat", DepthStencilFormat.D24S8),
+            ToneMapping = fields.Enum("toneMapping", ToneMapping.None),
         };
+        var exposure = fields.Float("exposure", 1f);
+        if (!(float.IsFinite(exposure) && exposure > 0f))
+        {
+            throw fields.Error("exposure", $"{exposure} must be a finite number above 0.");
+        }
+
+        data.Exposure = exposure;
         var index = 0;
         foreach (var entry in fields.Array("features"))
         {

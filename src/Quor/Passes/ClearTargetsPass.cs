@@ -39,6 +39,12 @@ internal sealed class ClearTargetsPass : RenderPass, IDisposable
         data.Beneath = beneath;
         data.Offset = new Vector4(camera.Viewport.X, camera.Viewport.Y, 0f, 0f);
         data.Material = beneath.IsValid ? decode.Get() : null;
+        if (data.Material is { } material)
+        {
+            // Read back through this renderer's own display step, so drawing on and encoding again keeps the image.
+            CameraOutput.SetDisplayRange(material, camera.Exposure, camera.ToneMapping);
+        }
+
         builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>
         {
             if (d.Material is { } material)

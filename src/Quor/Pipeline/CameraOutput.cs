@@ -19,6 +19,8 @@ internal sealed class CameraOutput : IDisposable
     public const int DecodePass = 1;
     public static readonly int SourceId = Shader.PropertyToId("_Source");
     public static readonly int SourceOffsetId = Shader.PropertyToId("_SourceOffset");
+    public static readonly int ExposureId = Shader.PropertyToId("_Exposure");
+    public static readonly int ToneCurveId = Shader.PropertyToId("_ToneCurve");
 
     // Sets no camera drew with for this many device frames are released (a window resized, a camera gone).
     private const int KeepUnusedFrames = 3;
@@ -89,8 +91,18 @@ internal sealed class CameraOutput : IDisposable
         set.HasPresentation && ReferenceEquals(set.PresentedTarget, finalTarget) && set.PresentedViewport == viewport
         && LastSerial(finalTarget) == set.PresentedSerial;
 
-    /// <summary>Encodes the set's linear colour as sRGB into the viewport of the final target; the rest of it is kept.</summary>
-    public RenderTexture Present(CommandList cmd, GraphicsDevice device, CameraTargets set, RenderTexture? finalTarget, PixelRect viewport)
+    /// <summary>The exposure and tone curve a renderer's display step applies (and its inverse undoes).</summary>
+    public static void SetDisplayRange(Material material, float exposure, ToneMapping toneMapping)
+    {
+        material.SetFloat(ExposureId, exposure);
+        material.SetFloat(ToneCurveId, toneMapping == ToneMapping.Filmic ? 1f : 0f);
+    }
+
+    /// <summary>
+    /// Exposes and tone maps the set's linear colour as the renderer asks and encodes it as sRGB into the
+    /// viewport of the final target; the rest of it is kept.
+    /// </summary>
+    public RenderTexture Present(CommandList cmd, GraphicsDevice device, CameraTargets set, RenderTexture? finalTarget, PixelRect viewport, float exposure, ToneMapping toneMapping)
     {
         var display = Display(finalTarget, cmd, device);
         var material = blit.Get();
@@ -102,6 +114,7 @@ internal sealed class CameraOutput : IDisposable
 
         material.SetTexture(SourceId, set.Resolved ?? set.Color);
         material.SetVector(SourceOffsetId, new Vector4(viewport.X, viewport.Y, 0f, 0f));
+        SetDisplayRange(material, exposure, toneMapping);
         cmd.SetRenderTarget(display);
         cmd.SetViewport(viewport);
         cmd.EnableScissor(viewport);

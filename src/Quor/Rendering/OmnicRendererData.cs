@@ -11,6 +11,8 @@ public class OmnicRendererData : RendererData
     {
     }
 
+    private float exposure = 1f;
+
     public RenderingMode RenderingMode { get; set; } = RenderingMode.Forward;
 
     /// <summary>A tile-only renderer keeps everything in tile memory and cannot copy scene depth.</summary>
@@ -20,4 +22,16 @@ public class OmnicRendererData : RendererData
 
     /// <summary>Format of the camera's depth-stencil target.</summary>
     public DepthStencilFormat DepthStencilFormat { get; set; } = DepthStencilFormat.D24S8;
+
+    /// <summary>Scale of the camera's linear colour before tone mapping; 1 keeps it.</summary>
+    public float Exposure
+    {
+        get => exposure;
+        set => exposure = float.IsFinite(value) && value > 0f
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(Exposure), value, "Exposure must be a finite number above 0.");
+    }
+
+    /// <summary>The tone curve of the display step (off by default: colours above 1 clip).</summary>
+    public ToneMapping ToneMapping { get; set; } = ToneMapping.None;
 }

@@ -133,7 +133,7 @@ public sealed class QuorRenderer : IDisposable
         }
 
         graph.EndRecordingAndExecute(cmd, device);
-        QuorPipeline.LastDisplay = output.Present(cmd, device, targets, finalTarget, viewport);
+        QuorPipeline.LastDisplay = output.Present(cmd, device, targets, finalTarget, viewport, frameData.Camera.Exposure, frameData.Camera.ToneMapping);
         if (standalone)
         {
             var gui = QuorPipeline.GuiRenderer;
@@ -181,6 +181,8 @@ public sealed class QuorRenderer : IDisposable
         data.RenderType = camera.RenderType;
         data.RenderingMode = RenderingMode;
         data.Viewport = camera.PixelRect;
+        data.Exposure = Data is OmnicRendererData display ? display.Exposure : 1f;
+        data.ToneMapping = Data is OmnicRendererData toned ? toned.ToneMapping : ToneMapping.None;
         data.SetMatrices(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
         var depthFormat = Data is OmnicRendererData omnic ? omnic.DepthStencilFormat : DepthStencilFormat.D24S8;
         // A G-buffer holds one surface per pixel, so the deferred paths draw without multisampling.

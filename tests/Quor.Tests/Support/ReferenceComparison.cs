@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvex.Rendering;
+using Quor.Pipeline;
 
 namespace Quor.Tests.Support;
 
@@ -42,8 +43,11 @@ internal sealed class ReferenceComparison
     /// <summary>
     /// Compares every <paramref name="step"/>-th pixel; with <paramref name="additionalPerVertex"/> the
     /// reference lights additional lights per vertex, as the forward paths do when the asset asks for it.
+    /// The reference goes through the display step of <paramref name="exposure"/> and <paramref name="toneMapping"/>
+    /// (the renderer's own, for renderers that set them).
     /// </summary>
-    public static ReferenceComparison Run(PipelineStage stage, Image image, int tolerance, int step = 3, bool additionalPerVertex = false)
+    public static ReferenceComparison Run(PipelineStage stage, Image image, int tolerance, int step = 3, bool additionalPerVertex = false,
+        float exposure = 1f, ToneMapping toneMapping = ToneMapping.None)
     {
         var result = new ReferenceComparison();
         var camera = stage.Camera;
@@ -58,7 +62,7 @@ internal sealed class ReferenceComparison
                     if (camera.ClearFlags == CameraClearFlags.SolidColor)
                     {
                         var bg = camera.BackgroundColor;
-                        result.Compare(stage, image, x, y, LitReference.Encode(new Vector3(bg.X, bg.Y, bg.Z)), "background", tolerance);
+                        result.Compare(stage, image, x, y, LitReference.Encode(ToneCurve.Apply(new Vector3(bg.X, bg.Y, bg.Z), exposure, toneMapping)), "background", tolerance);
                     }
 
                     continue;
@@ -70,7 +74,7 @@ internal sealed class ReferenceComparison
                     continue;
                 }
 
-                var expected = LitReference.Encode(LitReference.Shade(stage, hit.Value, camera, additionalPerVertex));
+                var expected = LitReference.Encode(ToneCurve.Apply(LitReference.Shade(stage, hit.Value, camera, additionalPerVertex), exposure, toneMapping));
                 result.Compare(stage, image, x, y, expected, stage.Objects[hit.Value.Object].Renderer.Name, tolerance);
             }
         }

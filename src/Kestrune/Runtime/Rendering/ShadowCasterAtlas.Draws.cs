@@ -23,6 +23,7 @@ public sealed partial class ShadowCasterAtlas
     public static readonly int AtlasLightId = Shader.PropertyToId("_AtlasLight");
     public static readonly int BaseMapId = Shader.PropertyToId("_BaseMap");
     public static readonly int BaseMapScaleOffsetId = Shader.PropertyToId("_BaseMap_ST");
+    public static readonly int BaseMapUVId = Shader.PropertyToId("_BaseMapUV");
     public static readonly int MainTexId = Shader.PropertyToId("_MainTex");
     public static readonly int MainTexScaleOffsetId = Shader.PropertyToId("_MainTex_ST");
     public static readonly int BaseColorId = Shader.PropertyToId("_BaseColor");
@@ -241,6 +242,7 @@ public sealed partial class ShadowCasterAtlas
             target.SetVector(BaseMapScaleOffsetId, new Vector4(1f, 1f, 0f, 0f));
         }
 
+        target.SetFloat(BaseMapUVId, source.HasProperty(BaseMapUVId) ? source.GetFloat(BaseMapUVId) : 0f);
         var color = source.HasProperty(BaseColorId) ? source.GetVector(BaseColorId)
             : source.HasProperty(ColorId) ? source.GetVector(ColorId)
             : Vector4.One;

@@ -24,11 +24,16 @@ public sealed class ReferenceSurface
         if (texture is { IsReadable: true } && texture.Width > 0 && texture.Height > 0)
         {
             var pixels = texture.GetPixels32();
+            var srgb = texture.Format == TextureFormat.SRGBA32;
             texels = new Vector4[pixels.Length];
             for (var i = 0; i < pixels.Length; i++)
             {
                 var p = pixels[i];
-                texels[i] = new Vector4(p.R, p.G, p.B, p.A) / 255f;
+                var c = new Vector4(p.R, p.G, p.B, p.A) / 255f;
+                // The GPU decodes sRGB images to linear light when it samples them.
+                texels[i] = srgb
+                    ? new Vector4(Halvex.Mathematics.Color.SrgbToLinear(c.X), Halvex.Mathematics.Color.SrgbToLinear(c.Y), Halvex.Mathematics.Color.SrgbToLinear(c.Z), c.W)
+                    : c;
             }
 
             width = texture.Width;

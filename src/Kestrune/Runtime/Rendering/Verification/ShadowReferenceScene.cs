@@ -24,6 +24,7 @@ public sealed class ShadowReferenceScene
     private static readonly int BaseMapId = Shader.PropertyToId("_BaseMap");
     private static readonly int MainTexId = Shader.PropertyToId("_MainTex");
     private static readonly int BaseMapScaleOffsetId = Shader.PropertyToId("_BaseMap_ST");
+    private static readonly int BaseMapUVId = Shader.PropertyToId("_BaseMapUV");
 
     private ShadowReferenceScene(List<Renderer> objects, TriangleBvh visible, TriangleBvh casters, Vector3 directionToLight, List<ReferenceSurface> surfaces)
     {
@@ -247,7 +248,8 @@ public sealed class ShadowReferenceScene
         Renderer renderer, Mesh mesh, int level, int obj, List<ReferenceTriangle>? visible, List<ReferenceTriangle>? casters, Vector3 toLight,
         SurfaceTable? surfaces)
     {
-        ReadOnlySpan<Vector2> uvs = mesh.UV0;
+        ReadOnlySpan<Vector2> uv0 = mesh.UV0;
+        ReadOnlySpan<Vector2> uv1 = mesh.UV1;
         var matrix = renderer.LocalToWorldMatrix;
         var mirrored = MatrixMath.FlipsWinding(matrix);
         var normalMatrix = Matrix4x4.Invert(matrix, out var inverse) ? Matrix4x4.Transpose(inverse) : matrix;
@@ -284,6 +286,7 @@ public sealed class ShadowReferenceScene
             var twoSided = material is not null && material.HasProperty(CullId) && MathF.Round(material.GetFloat(CullId)) == 0f;
             var surface = surfaces is not null && material is not null ? surfaces.Get(material) : -1;
             var transparentSurface = surface >= 0 && surfaces!.List[surface].Type == CasterSurfaceType.Transparent;
+            var uvs = material is not null && material.HasProperty(BaseMapUVId) && material.GetFloat(BaseMapUVId) > 0.5f ? uv1 : uv0;
             var range = mesh.GetLod(s, level);
             var first = sub.IndexStart + range.IndexStart;
             for (var i = first; i + 2 < first + range.IndexCount; i += 3)
