@@ -9,6 +9,6 @@ public static class Program
         // Everything that reaches the terminal, the engine log included, goes through the escaping writers.
         Console.SetOut(new TerminalWriter(Console.Out));
         Console.SetError(new TerminalWriter(Console.Error));
-        return KestruneCommandLine.Run(args, Console.Out, Console.Error);
+        return KestruneCommandLine.Run(Profiling.DevelopmentBuild.TakeSwitches(args), Console.Out, Console.Error);
     }
 }

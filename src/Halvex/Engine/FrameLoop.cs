@@ -27,6 +27,8 @@ public sealed class FrameLoop
     private readonly SdlEventHandler onEvent;
     private readonly IFrameTimer timer;
     private double lastFrameStart;
+    private GpuTimer? gpuTimer;
+    private bool gpuTiming;
 
     /// <param name="timer">The clock and sleeps; the system's when null.</param>
     public FrameLoop(GraphicsContext context, GraphicsDevice device, IFrameTimer? timer = null)
@@ -85,6 +87,7 @@ public sealed class FrameLoop
         lastFrameStart = start;
 
         Profiler.BeginFrame();
+        FrameTimingManager.BeginFrame();
 
         // The settings as they stand now decide how this frame presents; changes made during it apply next frame.
         Pacer.BeginFrame(QualitySettings.VSyncCount, Application.TargetFrameRate, FixedFrameDelta is not null);
@@ -106,14 +109,46 @@ public sealed class FrameLoop
         GuiSystem.RunFrame();
 
         device.BeginFrame((float)Time.UnscaledTimeAsDouble);
+        BeginGpuTiming();
         Render?.Invoke();
+        EndGpuTiming();
         device.EndFrame();
         AfterRender?.Invoke();
         Profiler.EndFrame();
+        FrameTimingManager.EndWork();
         Pacer.WaitForPresent();
         context.SwapBuffers();
+        FrameTimingManager.EndFrame();
         HalvexObject.FlushPendingDestroys();
         FramesRun++;
+    }
+
+    // The GPU time of the frame's rendering, from timestamp queries that come back a few frames later.
+    private void BeginGpuTiming()
+    {
+        if (!FrameTimingManager.IsEnabled)
+        {
+            return;
+        }
+
+        gpuTimer ??= new GpuTimer("Frame GPU Time");
+        gpuTimer.Begin();
+        gpuTiming = true;
+    }
+
+    private void EndGpuTiming()
+    {
+        if (!gpuTiming)
+        {
+            return;
+        }
+
+        gpuTiming = false;
+        gpuTimer!.End();
+        if (gpuTimer.ResultCount > 0)
+        {
+            FrameTimingManager.ReportGpuTime(gpuTimer.LastMilliseconds);
+        }
     }
 
     // The window is the truth while the loop runs: a stale or reset Screen takes its values again.

@@ -287,6 +287,7 @@ public sealed partial class ComputeShader
         device.State.InvalidateProgram();
         var k = new Kernel(program, bindings, (uint)size[0], (uint)size[1], (uint)size[2]);
         programs[kernel] = k;
+        GraphicsStateCollection.Tracing?.RecordKernel(Name, name);
         return k;
     }
 

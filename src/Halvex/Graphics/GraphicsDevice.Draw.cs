@@ -103,6 +103,7 @@ public sealed partial class GraphicsDevice
 
         var chain = material.Chain(this);
         var renderState = material.Shader.GetPass(pass).State.Resolve(chain);
+        GraphicsStateCollection.Tracing?.Record(variant, renderState);
         state.UseProgram(variant.Program);
         builtIns.ObjectToWorld = objectToWorld;
         builtIns.WorldToObject = MatrixMath.Inverse(objectToWorld);

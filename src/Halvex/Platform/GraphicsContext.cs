@@ -142,6 +142,9 @@ public sealed unsafe class GraphicsContext : IDisposable, IPresentSurface
     /// <summary>Set when the user closed the window or the app asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Raised with the path of each file dropped on the window.</summary>
+    public event Action<string>? FileDropped;
+
     /// <summary>Raised after the drawable size changed.</summary>
     public event Action<int, int>? Resized;
 
@@ -218,6 +221,13 @@ public sealed unsafe class GraphicsContext : IDisposable, IPresentSurface
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                     RefreshSize();
+                    break;
+                case SDL_EventType.SDL_EVENT_DROP_FILE:
+                    if (e.drop.data != null && FileDropped is { } dropped)
+                    {
+                        dropped(Marshal.PtrToStringUTF8((nint)e.drop.data) ?? string.Empty);
+                    }
+
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:

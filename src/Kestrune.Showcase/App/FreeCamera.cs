@@ -23,7 +23,7 @@ public sealed class FreeCamera : Behaviour
     protected override void Start()
     {
         var euler = Transform.LocalEulerAngles;
-        pitch = euler.X;
+        pitch = euler.X > 180f ? euler.X - 360f : euler.X;
         yaw = euler.Y;
     }
 
@@ -31,6 +31,12 @@ public sealed class FreeCamera : Behaviour
 
     protected override void Update()
     {
+        // Others (the orbit camera, framing) turn the camera too: looking starts from where it points now.
+        if (Input.GetMouseButtonDown(MouseButton.Right))
+        {
+            Start();
+        }
+
         // Updates run before the GUI, so the panel knows this frame's owner of the letters.
         var flying = Input.GetMouseButton(MouseButton.Right);
         ShowcaseSettingsPanel.CameraKeysTaken = flying;

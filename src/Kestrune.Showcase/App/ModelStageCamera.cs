@@ -17,7 +17,7 @@ public sealed class ModelStageCamera : Behaviour
 {
     private readonly Vector3[] points;
     private readonly Quaternion rotation;
-    private readonly Rect[] occupied = new Rect[2];
+    private readonly Rect[] occupied = new Rect[3];
     private Camera? camera;
     private bool following = true;
     private bool framed;
@@ -25,6 +25,7 @@ public sealed class ModelStageCamera : Behaviour
     private int framedHeight;
     private Rect framedPanel;
     private Rect framedStatistics;
+    private Rect framedInfo;
     private Vector3 placedPosition;
     private Quaternion placedRotation;
 
@@ -49,13 +50,27 @@ public sealed class ModelStageCamera : Behaviour
         }
 
         Size = Vector3.Distance(min, max);
+        Center = (min + max) * 0.5f;
     }
+
+    /// <summary>Frames the model again and follows the overlay again, after the camera was moved.</summary>
+    public void FrameAgain()
+    {
+        following = true;
+        Frame();
+    }
+
+    /// <summary>The centre of the box around the framed points.</summary>
+    public Vector3 Center { get; private set; }
 
     /// <summary>The diagonal of the box around the framed points.</summary>
     public float Size { get; }
 
     /// <summary>The overlay whose panels the framing keeps clear of; none frames the whole view.</summary>
     public ShowcaseSettingsPanel? Overlay { get; set; }
+
+    /// <summary>The viewer's layer, whose model panel the framing keeps clear of too.</summary>
+    public Viewer.ViewerOverlay? Viewer { get; set; }
 
     /// <summary>The part of the view (pixels, origin top left) the model was last framed in.</summary>
     public Rect Area { get; private set; }
@@ -82,6 +97,12 @@ public sealed class ModelStageCamera : Behaviour
             occupied[count++] = Scaled(statistics, scale);
         }
 
+        var info = InfoRect();
+        if (!info.IsEmpty)
+        {
+            occupied[count++] = Scaled(info, scale);
+        }
+
         var margin = 1.5f * ShowcaseHud.Margin * scale;
         var area = StageFraming.FreeArea(points, rotation, camera.FieldOfView, width, height, occupied.AsSpan(0, count), margin);
         Transform.Rotation = rotation;
@@ -93,6 +114,7 @@ public sealed class ModelStageCamera : Behaviour
         framedHeight = height;
         framedPanel = panel;
         framedStatistics = statistics;
+        framedInfo = info;
         framed = true;
     }
 
@@ -124,7 +146,7 @@ public sealed class ModelStageCamera : Behaviour
         }
 
         var (panel, statistics) = OverlayRects();
-        if (!framed || camera.PixelWidth != framedWidth || camera.PixelHeight != framedHeight || panel != framedPanel || statistics != framedStatistics)
+        if (!framed || camera.PixelWidth != framedWidth || camera.PixelHeight != framedHeight || panel != framedPanel || statistics != framedStatistics || InfoRect() != framedInfo)
         {
             Frame();
         }
@@ -133,6 +155,8 @@ public sealed class ModelStageCamera : Behaviour
     // The overlay's panels as last drawn (GUI units); empty when it is gone or hidden.
     private (Rect Panel, Rect Statistics) OverlayRects() =>
         Overlay is { } overlay && HalvexObject.Alive(overlay) && overlay.IsActiveAndEnabled ? (overlay.LastPanel, overlay.LastStatistics) : default;
+
+    private Rect InfoRect() => Viewer is { } viewer && HalvexObject.Alive(viewer) && viewer.IsActiveAndEnabled ? viewer.LastInfo : default;
 
     private static Rect Scaled(Rect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
 }

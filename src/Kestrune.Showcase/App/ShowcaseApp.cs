@@ -33,6 +33,9 @@ public static class ShowcaseApp
     /// <summary>The scene `kestrune run` plays when given neither a scene nor a model.</summary>
     public const string TourScene = "tour";
 
+    /// <summary>Development switch: start without warming up the recorded pipeline trace (to measure what it saves).</summary>
+    public const string NoWarmupSwitch = "-krn-no-warmup";
+
     public static int Run(RunOptions options, TextWriter output, TextWriter error) => Run(options, null, output, error);
 
     /// <summary>Runs the showcase; <paramref name="chapter"/> starts the tour at that chapter.</summary>
@@ -62,43 +65,26 @@ public static class ShowcaseApp
             // Scenes play from the moment they load: the overlay attaches to the shadow feature and the
             // tour takes its camera while the scene is built, before the first frame.
             Application.IsPlaying = true;
-            var camera = options.Model is { } model ? BuildModelStage(model, error, options.ModelTime) : LoadScene(options.Scene ?? TourScene);
-            var stage = camera.GameObject.GetComponent<ModelStageCamera>();
-            var panel = SceneManager.FindFirstObjectByType<ShowcaseSettingsPanel>() ?? AddSettingsPanel(camera, stage);
+            if (options.Msaa is { } samples)
+            {
+                AntiAliasing.Apply(samples);
+            }
 
-            // --set wins over the panel's preset, also on a feature the panel attaches to later.
-            ApplySettings(options.Settings);
-            panel.Attached += feature => SettingsAssignments.Apply(feature.Settings, options.Settings);
-            ChooseRenderingPath(camera, options.RenderingPath, panel);
+            // A trace run records what the tour compiles, so it starts cold.
+            var switches = Profiling.DevelopmentBuild.Switches;
+            if (!Profiling.PipelineTraceHooks.IsRequested(switches) && !switches.Contains(NoWarmupSwitch))
+            {
+                ShowcasePipelineWarmup.Run(Application.Platform.ToString(), device.DeviceType.ToString(),
+                    ShowcasePipelineWarmup.HalvexLine(ApplicationPaths.EngineVersion), ShowcasePipelineWarmup.TraceFolders());
+            }
+
             StencilShadowRenderPass.ClampVolumesToReceivers = options.VolumeClamp;
-            if (options.Shadows == ShadowsMode.Off)
-            {
-                panel.SetShadowsActive(false);
-            }
+            var session = new Viewer.ViewerSession(options, output, error);
+            session.Open(new Viewer.ViewerTarget(options.Model is null ? options.Scene ?? TourScene : null, options.Model), chapter, options.ModelTime);
+            context.FileDropped += session.Dropped;
 
-            var costSampler = options.Shadows == ShadowsMode.Alternate ? new ShadowCostSampler(panel) : null;
-
-            var tour = SceneManager.FindFirstObjectByType<ShowcaseTour>();
-            if (tour is null)
-            {
-                if (chapter is not null)
-                {
-                    throw new UsageException($"--chapter plays the tour, but '{options.Scene ?? options.Model}' has none.");
-                }
-
-                var free = camera.GameObject.AddComponent<FreeCamera>();
-                if (stage is not null)
-                {
-                    // Across the model in about two seconds, whatever its units.
-                    free.Speed = stage.Size;
-                }
-            }
-            else if (chapter is { } number)
-            {
-                StartChapter(tour, number);
-            }
-
-            camera.GameObject.AddComponent<QuitOnEscape>();
+            // The cost of the shadows is measured on what opened first.
+            var costSampler = options.Shadows == ShadowsMode.Alternate ? new ShadowCostSampler(session.Panel) : null;
 
             var statistics = options.StatsPath is null ? null : new FrameStatistics(options.Frames);
             var loop = new FrameLoop(context, device)
@@ -106,9 +92,9 @@ public static class ShowcaseApp
                 MaxFrames = options.Frames,
                 FixedFrameDelta = options.Headless ? 1.0 / 60.0 : null,
                 // The stage follows the overlay as this frame's GUI laid it out, before the frame is drawn.
-                Render = stage is null ? static () => QuorPipeline.RenderFrame() : () =>
+                Render = () =>
                 {
-                    stage.Follow();
+                    session.Stage?.Follow();
                     QuorPipeline.RenderFrame();
                 },
             };
@@ -116,12 +102,14 @@ public static class ShowcaseApp
             {
                 statistics?.EndFrame(loop.LastPhysicsAllocatedBytes);
                 costSampler?.EndFrame();
+                Viewer.Screenshot.TakeIfRequested(output);
+                session.OpenPending();
             };
             if (!options.Headless)
             {
-                output.WriteLine(tour is null
-                    ? "kestrune: running; Escape quits."
-                    : "kestrune: playing the tour; H hides the overlay, Escape quits.");
+                output.WriteLine(session.Tour is not { } tour
+                    ? "kestrune: running; F1 lists the keys, Escape quits."
+                    : $"kestrune: playing the tour. {Viewer.ViewerKeys.TourLength(tour.LoopSeconds)} F1 lists the keys, H hides the overlay, Escape quits.");
                 output.Flush();
             }
 
@@ -187,7 +175,7 @@ public static class ShowcaseApp
     }
 
     // On the model stage the panel's preset keeps the stage's shadow reach, and the stage frames around the panel.
-    private static ShowcaseSettingsPanel AddSettingsPanel(Camera camera, ModelStageCamera? stage)
+    internal static ShowcaseSettingsPanel AddSettingsPanel(Camera camera, ModelStageCamera? stage)
     {
         var panel = new ShowcaseSettingsPanel();
         if (stage is not null)
@@ -200,7 +188,7 @@ public static class ShowcaseApp
     }
 
     // The panel owns the path once it is attached, so it moves with the camera and carries its settings.
-    private static void ChooseRenderingPath(Camera camera, string? path, ShowcaseSettingsPanel panel)
+    internal static void ChooseRenderingPath(Camera camera, string? path, ShowcaseSettingsPanel panel)
     {
         if (path is null)
         {

@@ -127,6 +127,7 @@ public static class KestruneCommandLine
         {
             Description = "Count the pixels the shadow volumes rasterise, with and without scissors (draws the volumes again; printed, and written with --stats).",
         };
+        var msaa = new Option<int?>("--msaa") { Description = "Anti-aliasing samples per pixel: 1 (off), 2, 4 or 8 (the forward paths; deferred ones draw without)." };
         var shadows = new Option<string>("--shadows")
         {
             Description = "on (default); off: the same frames with the shadow feature inactive; alternate: on and off in turns of 10 frames, with the cost printed at exit.",
@@ -137,7 +138,7 @@ public static class KestruneCommandLine
         var time = TimeOption();
         var run = new Command("run", "Play the guided tour, or open the showcase on a scene or a model.")
         {
-            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill, shadows, volumeClamp, time,
+            scene, model, headless, frames, capture, size, path, set, stats, chapter, measureFill, shadows, volumeClamp, time, msaa,
         };
         run.SetAction(result =>
         {
@@ -156,6 +157,12 @@ public static class KestruneCommandLine
             if (startChapter is not null && result.GetValue(model) is not null)
             {
                 throw new UsageException("--chapter plays the tour; it cannot be used with --model.");
+            }
+
+            var samples = result.GetValue(msaa);
+            if (samples is not null && !AntiAliasing.IsSampleCount(samples.Value))
+            {
+                throw new UsageException($"--msaa {samples} is not a sample count; give 1 (off), 2, 4 or 8.");
             }
 
             var frameCount = result.GetValue(frames);
@@ -197,6 +204,7 @@ public static class KestruneCommandLine
                 },
                 VolumeClamp = result.GetValue(volumeClamp) != "off",
                 ModelTime = ModelTime(result.GetValue(time), result.GetValue(model)),
+                Msaa = samples,
             };
             // Settings and output files are checked before anything starts, so a typo fails at once
             // rather than after the run.

@@ -31,6 +31,9 @@ public sealed record RunOptions
     /// <summary>Count the pixels the shadow volumes rasterise, with and without scissors.</summary>
     public bool MeasureFill { get; init; }
 
+    /// <summary>MSAA samples per pixel for the pipeline (1, 2, 4 or 8); null keeps the pipeline asset's.</summary>
+    public int? Msaa { get; init; }
+
     /// <summary>
     /// Off runs the same frames with every shadow feature inactive (the baseline of what shadows cost);
     /// Alternate switches them every <see cref="App.ShadowCostSampler.BlockFrames"/> frames, so one run

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvex.Gui;
 using Kestrune.Runtime;
+using Quor.Rendering;
 using GuiApi = Halvex.Gui.Gui;
 
 namespace Kestrune.Showcase.Showcase;
@@ -27,6 +28,7 @@ public sealed partial class ShowcaseSettingsPanel
     private static readonly RowText ApiSwitchRow = new("Graphics API (restarts)", null);
     private static readonly RowText ApiFixedRow = new("Graphics API (Android player only)", null);
     private static readonly RowText FrameLimitRow = new("Frame rate limit", "F");
+    private static readonly RowText AntiAliasingRow = new("Anti-aliasing (MSAA, forward paths)", null);
     private static readonly RowText ShadowsRow = new("Shadows", "K");
 
     private bool? openChoice;
@@ -280,12 +282,16 @@ public sealed partial class ShowcaseSettingsPanel
                 SwitchPath(chosen);
             }
 
+            // The API row only means something on a phone or tablet; desktops never show it greyed.
             var canSwitch = ShowcaseGraphicsApi.CanSwitchApi;
-            var api = ShowcaseGraphicsApi.CurrentApiIndex;
-            chosen = Row(canSwitch ? ApiSwitchRow : ApiFixedRow, ShowcaseGraphicsApi.ApiLabels, api, canSwitch, compact);
-            if (chosen != api && chosen >= 0)
+            if (canSwitch || Halvex.Runtime.Application.IsMobilePlatform)
             {
-                ShowcaseGraphicsApi.SwitchApi(chosen);
+                var api = ShowcaseGraphicsApi.CurrentApiIndex;
+                chosen = Row(canSwitch ? ApiSwitchRow : ApiFixedRow, ShowcaseGraphicsApi.ApiLabels, api, canSwitch, compact);
+                if (chosen != api && chosen >= 0)
+                {
+                    ShowcaseGraphicsApi.SwitchApi(chosen);
+                }
             }
         }
 
@@ -294,6 +300,13 @@ public sealed partial class ShowcaseSettingsPanel
         if (chosenShadows != shadows && chosenShadows >= 0)
         {
             SetShadowsActive(chosenShadows == 1);
+        }
+
+        var msaa = App.AntiAliasing.CurrentIndex;
+        var picked = Row(AntiAliasingRow, App.AntiAliasing.Labels, msaa, enabled: Quor.Rendering.PipelineAsset.Current is not null, compact);
+        if (picked != msaa && (uint)picked < (uint)App.AntiAliasing.Samples.Count)
+        {
+            App.AntiAliasing.Apply(App.AntiAliasing.Samples[picked]);
         }
 
         var limit = Row(FrameLimitRow, FrameLimitLabels, frameLimitIndex, enabled: true, compact);

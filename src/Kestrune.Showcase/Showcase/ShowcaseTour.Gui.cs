@@ -12,7 +12,7 @@ namespace Kestrune.Showcase.Showcase;
 public sealed partial class ShowcaseTour
 {
     public const string TouchHint = "Tap either side of the screen to skip shots.";
-    public const string DesktopHint = "Space / P  pause    ·    Shift+P  pause camera    ·    ← →  shots    ·    R  restart    ·    H  hide overlay";
+    public const string DesktopHint = "Space / P  pause    ·    Shift+P  pause camera    ·    ← →  shots    ·    R  restart    ·    H  hide overlay    ·    F1  all keys";
     public const string PausedBadge = "PAUSED";
     public const string CameraPausedBadge = "CAMERA PAUSED";
     public const float MaxCaptionWidth = 760f;

@@ -6,7 +6,10 @@ namespace Kestrune.Showcase.Tests.EndToEnd;
 /// <summary>Runs the built app as its own process, offscreen, as a user runs `./kestrune`.</summary>
 internal static class AppProcess
 {
-    public static Result Run(params string[] arguments)
+    public static Result Run(params string[] arguments) => RunWith(null, arguments);
+
+    /// <summary>Runs the app with extra environment variables.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string>? environment, params string[] arguments)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -23,6 +26,11 @@ internal static class AppProcess
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
         var output = new StringBuilder();
         var standardOutput = new StringBuilder();
         using var app = Process.Start(info)!;
