@@ -30,7 +30,7 @@ uniform sampler2D _ScreenSpaceShadowmapTexture;
 #ifdef _ADDITIONAL_LIGHT_SHADOWS
 uniform sampler2DShadow _AdditionalLightsShadowmapTexture;
 uniform mat4 _AdditionalLightsWorldToShadow[32];
-uniform vec4 _AdditionalShadowParams[32];   // strength, -, -, slot (< 0: no shadow)
+uniform vec4 _AdditionalShadowParams[32];   // per light: strength, -, -, shadow slot (< 0: no shadow)
 #endif
 
 const int QUOR_CLUSTER_X = 16;
@@ -95,7 +95,8 @@ float QuorAdditionalShadow(int lightIndex, vec3 worldPos)
         return 1.0;
     }
 
-    vec4 coord = _AdditionalLightsWorldToShadow[lightIndex] * vec4(worldPos, 1.0);
+    // The slot picks the light's world-to-shadow matrix; slots follow the shadowed lights, not every light.
+    vec4 coord = _AdditionalLightsWorldToShadow[clamp(int(params.w + 0.5), 0, 31)] * vec4(worldPos, 1.0);
     coord.xyz /= coord.w;
     float visibility = texture(_AdditionalLightsShadowmapTexture, coord.xyz);
     return mix(1.0, visibility, params.x);

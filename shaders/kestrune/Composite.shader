@@ -644,3 +644,194 @@ Pass "ClearCounterPass" {
     void main() { }
     ENDGLSL
 }
+
+// ---- lighting mode ----
+// The lighting frame renders into its own depth-stencil target whose stencil it owns whole: bit 128 is the
+// union, 127 the counter. Each light's result becomes one channel of a visibility texture (1 lit, 0 shadowed)
+// that the pipeline's lighting reads.
+
+// 15: copies the scene depth into the lighting depth-stencil target and clears its stencil.
+Pass "CopySceneDepthPass" {
+    Cull Off
+    ZWrite On
+    ZTest Always
+    ColorMask 0
+    Stencil {
+        Ref 0
+        WriteMask 255
+        Comp Always
+        Pass Zero
+    }
+    GLSL fragment
+    void main()
+    {
+        gl_FragDepth = texelFetch(_CameraDepthTexture, ivec2(gl_FragCoord.xy), 0).r;
+    }
+    ENDGLSL
+}
+
+// 16: the main light's visibility (channel R) from the union bit.
+Pass "WriteMainVisibilityPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask R
+    Stencil {
+        Ref 128
+        ReadMask 128
+        WriteMask 0
+        Comp Equal
+    }
+    GLSL fragment
+    layout(location = 0) out vec4 outColor;
+    void main() { outColor = vec4(0.0); }
+    ENDGLSL
+}
+
+// 17 to 20: an additional light's visibility in channel R, G, B or A.
+Pass "WriteShadowRPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask R
+    Stencil {
+        Ref 128
+        ReadMask 128
+        WriteMask 0
+        Comp Equal
+    }
+    GLSL fragment
+    layout(location = 0) out vec4 outColor;
+    void main() { outColor = vec4(0.0); }
+    ENDGLSL
+}
+
+Pass "WriteShadowGPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask G
+    Stencil {
+        Ref 128
+        ReadMask 128
+        WriteMask 0
+        Comp Equal
+    }
+    GLSL fragment
+    layout(location = 0) out vec4 outColor;
+    void main() { outColor = vec4(0.0); }
+    ENDGLSL
+}
+
+Pass "WriteShadowBPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask B
+    Stencil {
+        Ref 128
+        ReadMask 128
+        WriteMask 0
+        Comp Equal
+    }
+    GLSL fragment
+    layout(location = 0) out vec4 outColor;
+    void main() { outColor = vec4(0.0); }
+    ENDGLSL
+}
+
+Pass "WriteShadowAPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask A
+    Stencil {
+        Ref 128
+        ReadMask 128
+        WriteMask 0
+        Comp Equal
+    }
+    GLSL fragment
+    layout(location = 0) out vec4 outColor;
+    void main() { outColor = vec4(0.0); }
+    ENDGLSL
+}
+
+// 21: the main light through a uniformly transparent caster: where its volume left a count (outside opaque
+// shadow), the visibility keeps the share of light the caster lets through; the counter is cleared.
+Pass "LitTransmitPass" {
+    Cull Off
+    ZWrite Off
+    ZTest Always
+    ColorMask R
+    Blend DstColor Zero
+    Stencil {
+        Ref 0
+        ReadMask 127
+        WriteMask 127
+        Comp NotEqual
+        Pass Zero
+    }
+    GLSL fragment
+    layout(location = 0) out vec4 outColor;
+    void main() { outColor = vec4(dot(_Transmittance.rgb, vec3(1.0 / 3.0))); }
+    ENDGLSL
+}
+
+// 22: the main light through a translucent atlas tile, outside opaque shadow.
+Pass "LitTileTransmitPass" {
+    Cull [_TileCull]
+    ZWrite Off
+    ZTest [_TileZTest]
+    DepthClamp On
+    ColorMask R
+    Blend DstColor Zero
+    Stencil {
+        Ref 128
+        ReadMask 128
+        WriteMask 0
+        Comp NotEqual
+    }
+    GLSL vertex
+    layout(location = HX_ATTR_POSITION) in vec3 inPosition;
+    void main() { gl_Position = hx_MatrixVP * (hx_ObjectToWorld * vec4(inPosition, 1.0)); }
+    ENDGLSL
+    GLSL fragment
+    layout(location = 0) out vec4 outColor;
+    void main()
+    {
+        vec3 world;
+        vec4 tile;
+        vec3 t;
+        if (!KestruneReceiverInTile(world, tile) || !KestruneTileTransmittance(tile, t))
+        {
+            discard;
+        }
+
+        outColor = vec4(dot(t, vec3(1.0 / 3.0)));
+    }
+    ENDGLSL
+}
+
+// 23: one additional light's visibility into its tile of the additional-light shadow atlas, as depth: the
+// pipeline compares depth 0.5 against it, so 1 (lit) passes and 0 (shadowed) fails. The viewport is the
+// tile; it maps onto the light's source rectangle of the visibility texture texel for texel.
+Pass "ResolveAdditionalShadowPass" {
+    Cull Off
+    ZWrite On
+    ZTest Always
+    ColorMask 0
+    GLSL fragment
+    uniform sampler2D _Visibility;
+    uniform vec4 _VisibilityChannel;
+    uniform vec4 _VisibilitySource;   // source rectangle in target uv: x, y, width, height
+    uniform vec4 _AtlasViewport;      // the tile in atlas pixels: x, y, width, height
+    void main()
+    {
+        vec2 size = vec2(textureSize(_Visibility, 0));
+        ivec2 texel = ivec2(floor(_VisibilitySource.xy * size + 0.5) + floor(gl_FragCoord.xy - _AtlasViewport.xy));
+        float v = dot(texelFetch(_Visibility, texel, 0), _VisibilityChannel);
+        gl_FragDepth = v > 0.5 ? 1.0 : 0.0;
+    }
+    ENDGLSL
+}

@@ -96,6 +96,9 @@ public sealed class StencilShadowRendererFeature : RendererFeature
 
     internal RenderPass? RenderPass => renderPass;
 
+    /// <summary>The shadow render pass while the runtime exists (for tools that inspect its last frame).</summary>
+    public StencilShadowRenderPass? ShadowPass => renderPass as StencilShadowRenderPass;
+
     /// <summary>The main light's caster atlas; none without the atlas shader.</summary>
     public ShadowCasterAtlas? CasterAtlas => casterAtlas;
 
@@ -331,7 +334,12 @@ public sealed class StencilShadowRendererFeature : RendererFeature
             options.TransparentReceiveShadows,
             options.ScreenSpaceShadows);
 
+        // In lighting mode a second pass restores Quor's shadow state after the opaques.
         renderer.EnqueuePass(pass);
+        if (pass.UsesLighting)
+        {
+            renderer.EnqueuePass(pass.LightingRestore);
+        }
     }
 
     /// <summary>

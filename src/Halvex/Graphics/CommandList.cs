@@ -735,6 +735,17 @@ public sealed partial class CommandList
         }
     }
 
+    /// <summary>Room for <paramref name="bytes"/> more bytes of <see cref="SetBufferData{T}(GraphicsBuffer, ReadOnlySpan{T}, int, int, int)"/> payload without growing.</summary>
+    public void ReserveData(int bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bytes);
+        var needed = (long)dataLength + bytes;
+        if (needed > data.Length)
+        {
+            Array.Resize(ref data, (int)Math.Min((ulong)Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((ulong)needed)));
+        }
+    }
+
     private ref Command Add(CommandKind kind)
     {
         if (count == commands.Length)

@@ -13,6 +13,8 @@ internal sealed class GlStateCache
 
     private readonly uint[] textures = new uint[MaxUnits];
     private readonly uint[] storage = new uint[MaxStorage];
+    private readonly uint[] samplers = new uint[MaxUnits];
+    private uint shadowSampler;
     private GL gl = null!;
     private RenderState render;
     private bool renderKnown;
@@ -27,6 +29,11 @@ internal sealed class GlStateCache
 
     public void Reset(GraphicsDevice device)
     {
+        if (!ReferenceEquals(gl, device.Gl))
+        {
+            shadowSampler = 0;
+        }
+
         gl = device.Gl;
         renderKnown = false;
         program = uint.MaxValue;
@@ -36,6 +43,7 @@ internal sealed class GlStateCache
         dispatchBuffer = uint.MaxValue;
         Array.Fill(textures, uint.MaxValue);
         Array.Fill(storage, uint.MaxValue);
+        Array.Fill(samplers, uint.MaxValue);
         gl.Disable(EnableCap.ScissorTest);
         scissorEnabled = false;
         scissor = new PixelRect(-1, -1, -1, -1);
@@ -134,6 +142,43 @@ internal sealed class GlStateCache
         {
             textures[unit] = handle;
             gl.BindTextureUnit((uint)unit, handle);
+        }
+    }
+
+    /// <summary>
+    /// Binds a texture for a shadow sampler (sampler2DShadow): a sampler object on the unit compares the
+    /// reference depth with the texel (less-or-equal passes) and filters the results bilinearly.
+    /// </summary>
+    public void BindShadowTexture(int unit, uint handle)
+    {
+        BindTexture(unit, handle);
+        if (shadowSampler == 0)
+        {
+            shadowSampler = gl.CreateSampler();
+            gl.SamplerParameter(shadowSampler, SamplerParameterI.CompareMode, (int)GLEnum.CompareRefToTexture);
+            gl.SamplerParameter(shadowSampler, SamplerParameterI.CompareFunc, (int)GLEnum.Lequal);
+            gl.SamplerParameter(shadowSampler, SamplerParameterI.MinFilter, (int)GLEnum.Linear);
+            gl.SamplerParameter(shadowSampler, SamplerParameterI.MagFilter, (int)GLEnum.Linear);
+            gl.SamplerParameter(shadowSampler, SamplerParameterI.WrapS, (int)GLEnum.ClampToEdge);
+            gl.SamplerParameter(shadowSampler, SamplerParameterI.WrapT, (int)GLEnum.ClampToEdge);
+        }
+
+        BindSampler(unit, shadowSampler);
+    }
+
+    /// <summary>Units of ordinary samplers use the texture's own parameters (no sampler object).</summary>
+    public void BindSampler(int unit, uint sampler)
+    {
+        if ((uint)unit >= MaxUnits)
+        {
+            gl.BindSampler((uint)unit, sampler);
+            return;
+        }
+
+        if (samplers[unit] != sampler)
+        {
+            samplers[unit] = sampler;
+            gl.BindSampler((uint)unit, sampler);
         }
     }
 

@@ -257,6 +257,9 @@ public sealed partial class GraphicsDevice : IDisposable
 
     public GraphicsBuffer? GetGlobalBuffer(int id) => globals.TryGet(id, out var v) ? v.Object as GraphicsBuffer : null;
 
+    /// <summary>The global vector array set last under the id (the array itself, not a copy), or null.</summary>
+    public Vector4[]? GetGlobalVectorArray(int id) => globals.TryGet(id, out var v) ? v.Object as Vector4[] : null;
+
     public bool HasGlobal(int id) => globals.Has(id);
 
     /// <summary>Removes a global value, so draws fall back to the shader's default again.</summary>

@@ -215,7 +215,16 @@ internal sealed unsafe class ProgramBindings
                             texture = device.DefaultTexture(u.DefaultTexture, u.ArrayTexture);
                         }
 
-                        state.BindTexture(u.Unit, SampledHandle(texture, u.Type));
+                        if (u.Type == UniformType.Sampler2DShadow)
+                        {
+                            state.BindShadowTexture(u.Unit, SampledHandle(texture, u.Type));
+                        }
+                        else
+                        {
+                            state.BindTexture(u.Unit, SampledHandle(texture, u.Type));
+                            state.BindSampler(u.Unit, 0);
+                        }
+
                         break;
                     }
 

@@ -272,6 +272,11 @@ public static class ShowcaseApp
         sun.Transform.LocalEulerAngles = new Vector3(45f, 70f, 0f);
         sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.2f, Color = new Vector3(1f, 0.96f, 0.9f) });
 
+        // A lamp beside the model, high and in front, so the stage also shows a point light's shadow.
+        var lamp = new GameObject("Stage Lamp", scene);
+        lamp.Transform.Position = new Vector3(radius * 1.4f, bounds.Max.Y + radius * 0.8f, -radius * 1.3f);
+        lamp.AddComponent(new Light { Type = LightType.Point, Intensity = 0.9f, Range = radius * 6f, Color = new Vector3(1f, 0.78f, 0.52f) });
+
         // The camera sizes itself to the model, whatever its units: the view reaches 40 radii and the
         // shadows reach as far as the view does, so a model in centimetres shadows like one in metres.
         var cameraObject = new GameObject("Main Camera", scene);

@@ -83,13 +83,19 @@ public static class VerifyCommand
             float shadowDistance;
             TexturedShadowAgreement? textured;
             bool diffWritten;
+            IReadOnlyList<LightingVerification.LightResult>? lights;
             try
             {
-                agreement = Run(result.GetValue(scene), modelPath, modelTime, width, height, assignments, diffPath, error, out shadowDistance, out textured, out diffWritten);
+                agreement = Run(result.GetValue(scene), modelPath, modelTime, width, height, assignments, diffPath, error, out shadowDistance, out textured, out diffWritten, out lights);
             }
             finally
             {
                 StencilShadowRenderPass.ClampVolumesToReceivers = clampBefore;
+            }
+
+            if (lights is not null && !result.GetValue(json))
+            {
+                PrintLights(lights, output);
             }
 
             Print(agreement, textured, result.GetValue(json), output);
@@ -155,10 +161,13 @@ public static class VerifyCommand
         TextWriter error,
         out float shadowDistance,
         out TexturedShadowAgreement? textured,
-        out bool diffWritten)
+        out bool diffWritten,
+        out IReadOnlyList<LightingVerification.LightResult>? lights)
     {
         textured = null;
+        lights = null;
         diffWritten = true;
+        RenderTexture[]? visibilityCapture = null;
         (RenderTexture Before, RenderTexture After)? factors = null;
         using var context = new GraphicsContext(new GraphicsContextOptions
         {
@@ -175,13 +184,24 @@ public static class VerifyCommand
             ShowcaseApp.Boot();
             ShowcaseApp.ApplySettings(assignments);
             var camera = modelPath is not null ? ShowcaseApp.BuildModelStage(modelPath, error, modelTime) : ShowcaseApp.LoadScene(sceneName ?? ShowcaseApp.DefaultScene);
-            if (ShadowReferenceScene.FindMainLight() is null)
-            {
-                throw new UsageException($"{(modelPath is not null ? "the model stage" : $"scene '{sceneName ?? ShowcaseApp.DefaultScene}'")} has no directional light, so there is no main-light shadow to verify.");
-            }
-
             var feature = Showcase.ShowcaseShadowFeatures.ForCamera(camera)
                 ?? throw new UsageException("the pipeline asset has no active Kestrune feature to verify.");
+            var lightingWanted = feature.Settings.LightingMode == ShadowLightingMode.QuorLighting;
+
+            // Lighting mode verifies every shadowed light, so a scene lit only by point and spot lights has
+            // shadows to check; Overlay shadows only the sun, so such a scene is verified in lighting mode.
+            if (!lightingWanted && ShadowReferenceScene.FindMainLight() is null)
+            {
+                if (assignments.Any(static a => a.StartsWith("lightingMode=", StringComparison.OrdinalIgnoreCase)))
+                {
+                    throw new UsageException($"{(modelPath is not null ? "the model stage" : $"scene '{sceneName ?? ShowcaseApp.DefaultScene}'")} has no directional light, so there is no main-light shadow to verify in Overlay mode.");
+                }
+
+                error.WriteLine("kestrune: the scene has no directional light for Overlay shadows; verifying its point and spot lights in Quor Lighting mode.");
+                StencilShadowSettings.GetField("lightingMode").SetFromText(feature.Settings, nameof(ShadowLightingMode.QuorLighting));
+                lightingWanted = true;
+            }
+
             var renderer = QuorPipeline.GetRenderer(camera)?.Data as OmnicRendererData;
             var format = renderer?.DepthStencilFormat ?? DepthStencilFormat.D24S8;
             if (!format.HasStencil)
@@ -191,7 +211,7 @@ public static class VerifyCommand
 
             // Textured shadows are checked by the factor they multiply each pixel by: with full-strength black
             // shadows and no fog that factor is the light that reaches the pixel, per channel.
-            var texturedShadows = feature.Settings.TransparentCasterMode == TransparentCasterMode.Textured
+            var texturedShadows = !lightingWanted && feature.Settings.TransparentCasterMode == TransparentCasterMode.Textured
                 && Shader.Find(StencilShadowRendererFeature.CasterAtlasShaderName) is not null;
             if (texturedShadows)
             {
@@ -202,6 +222,11 @@ public static class VerifyCommand
             }
 
             capture = ShadowVerification.BeginCapture(camera.PixelWidthFor(width, height), camera.PixelHeightFor(width, height), format);
+            if (lightingWanted)
+            {
+                visibilityCapture = LightingVerification.BeginCapture(camera.PixelWidthFor(width, height), camera.PixelHeightFor(width, height));
+            }
+
             var loop = new FrameLoop(context, device)
             {
                 MaxFrames = WarmUpFrames + 1,
@@ -209,6 +234,25 @@ public static class VerifyCommand
                 Render = static () => QuorPipeline.RenderFrame(),
             };
             loop.Run();
+            if (visibilityCapture is not null && feature.ShadowPass is { UsesLighting: true } lightingPass)
+            {
+                shadowDistance = ShadowLightSelection.MaxShadowDistance(camera);
+                if (StencilShadowRenderPass.VisibilityCaptureFrame != Halvex.Runtime.Time.FrameCount)
+                {
+                    error.WriteLine("kestrune: the lighting pass drew nothing in the verified frame (no casters, no shadowed light, or a skipped camera); comparing against no shadow.");
+                }
+
+                var results = LightingVerification.CompareLights(camera, feature.Settings, lightingPass, visibilityCapture);
+                lights = results;
+                var worst = Worst(results);
+                if (diffPath is not null && worst is not null)
+                {
+                    diffWritten = WriteDiff(diffPath, worst.Reference, worst.Mask, 1, worst.Agreement.Agreement, error);
+                }
+
+                return worst?.Agreement ?? default;
+            }
+
             if (StencilShadowRenderPass.UnionCaptureFrame != Halvex.Runtime.Time.FrameCount)
             {
                 error.WriteLine("kestrune: the shadow pass drew nothing in the verified frame (no casters, no main light, or a skipped camera); comparing against no shadow.");
@@ -236,10 +280,47 @@ public static class VerifyCommand
         finally
         {
             ShadowVerification.EndCapture(capture);
+            LightingVerification.EndCapture(visibilityCapture);
             ShadowVerification.EndFactorCapture(factors);
             QuorPipeline.Shutdown();
             SceneManager.UnloadAll();
             PipelineAsset.Current = null;
+        }
+    }
+
+    // The light that agrees least among those with pixels to compare; the first light when none has any.
+    private static LightingVerification.LightResult? Worst(IReadOnlyList<LightingVerification.LightResult> results)
+    {
+        LightingVerification.LightResult? worst = null;
+        foreach (var r in results)
+        {
+            if (r.Agreement.Compared == 0 || r.Agreement.ReferenceShadowed == 0)
+            {
+                continue;
+            }
+
+            if (worst is null || r.Agreement.Agreement < worst.Agreement.Agreement)
+            {
+                worst = r;
+            }
+        }
+
+        return worst ?? (results.Count > 0 ? results[0] : null);
+    }
+
+    private static void PrintLights(IReadOnlyList<LightingVerification.LightResult> lights, TextWriter output)
+    {
+        var c = CultureInfo.InvariantCulture;
+        foreach (var r in lights)
+        {
+            var a = r.Agreement;
+            output.WriteLine(string.Create(c, $"light {r.LightIndex}      {a.Agreement:0.000000} {r.Label}: compared {a.Compared}, disagree {a.Disagree} ({a.EdgeDisagree} at edges), shadowed {a.ReferenceShadowed} by the reference, {a.GpuShadowed} by the GPU"));
+        }
+
+        var worst = Worst(lights);
+        if (worst is not null)
+        {
+            output.WriteLine(string.Create(c, $"worst light  {worst.Agreement.Agreement:0.000000} ({worst.Label}); the figures below are its own"));
         }
     }
 

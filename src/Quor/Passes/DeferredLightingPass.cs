@@ -35,6 +35,11 @@ internal sealed class DeferredLightingPass : RenderPass, IDisposable
             builder.UseTexture(resources.ScreenSpaceShadowTexture);
         }
 
+        if (resources.AdditionalLightsShadowTexture.IsValid)
+        {
+            builder.UseTexture(resources.AdditionalLightsShadowTexture);
+        }
+
         builder.AllowPassCulling(false);
         FullScreenPassData.Record(builder, data, material.Get(), frameData);
     }

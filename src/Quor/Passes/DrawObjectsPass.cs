@@ -42,6 +42,11 @@ internal sealed class DrawObjectsPass : RenderPass
             builder.UseTexture(frameData.Resources.ScreenSpaceShadowTexture);
         }
 
+        if (frameData.Resources.AdditionalLightsShadowTexture.IsValid)
+        {
+            builder.UseTexture(frameData.Resources.AdditionalLightsShadowTexture);
+        }
+
         builder.AllowPassCulling(false);
         RendererListPassData.Record(builder, data, handle, frameData);
     }

@@ -17,6 +17,9 @@ public sealed class ResourceData
     /// <summary>The main light's screen-space shadow texture, when the screen-space-shadows feature made one.</summary>
     public TextureHandle ScreenSpaceShadowTexture { get; set; }
 
+    /// <summary>The additional lights' shadow atlas, when a pass made one for this frame's lighting.</summary>
+    public TextureHandle AdditionalLightsShadowTexture { get; set; }
+
     /// <summary>True when the active colour texture is the final target (no intermediate texture).</summary>
     public bool IsActiveTargetBackBuffer { get; internal set; }
 

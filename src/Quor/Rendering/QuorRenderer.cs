@@ -258,6 +258,7 @@ public sealed class QuorRenderer : IDisposable
             ? graph.CreateTexture(new RenderTextureDesc(desc.Width, desc.Height, RenderTextureFormat.R32F), "Camera Depth Texture")
             : TextureHandle.Null;
         resources.ScreenSpaceShadowTexture = TextureHandle.Null;
+        resources.AdditionalLightsShadowTexture = TextureHandle.Null;
         for (var i = 0; i < resources.GBuffer.Length; i++)
         {
             resources.GBuffer[i] = TextureHandle.Null;

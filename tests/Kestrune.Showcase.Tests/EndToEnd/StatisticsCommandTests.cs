@@ -36,20 +36,24 @@ public sealed class StatisticsCommandTests : IDisposable
     }
 
     // The falling bodies drop one by one for eight seconds, so new casters keep appearing long after frame
-    // 100: their records, volumes and uploads must be ready before they are shown. The physics library's
-    // own share (reported apart in the statistics) is not ours to pool and is left out. CPU volumes: the
-    // GPU backend does not build casters ahead yet.
-    [Fact]
-    public void After_frame_100_the_physics_scene_on_cpu_volumes_allocates_nothing_outside_the_physics_library()
+    // 100: their records, volumes (CPU) or arena regions (GPU) must be ready before they are shown. The
+    // physics library's own share (reported apart in the statistics) is not ours to pool and is left out.
+    // 500 frames: past the pool's wrap, when the first bodies are dropped again.
+    [Theory]
+    [InlineData("Cpu")]
+    [InlineData("Auto")]
+    public void After_frame_100_the_physics_scene_allocates_nothing_outside_the_physics_library(string backend)
     {
-        const int frames = 400;
+        const int frames = 500;
         var stats = Path.Combine(folder, "physics.json");
         var result = AppProcess.Run(
-            "run", "--headless", "--frames", frames.ToString(), "--scene", "kinetic-yard", "--set", "backendMode=Cpu", "--stats", stats);
+            "run", "--headless", "--frames", frames.ToString(), "--scene", "kinetic-yard", "--set", "backendMode=" + backend, "--stats", stats);
         Assert.True(result.ExitCode == 0, $"Exit code {result.ExitCode}:\n{result.Output}");
 
         using var json = JsonDocument.Parse(File.ReadAllText(stats));
-        Assert.True(json.RootElement.GetProperty("stencilShadows").GetProperty("cpuCasterCount").GetInt32() >= 20, "the bodies cast no shadows");
+        var shadows = json.RootElement.GetProperty("stencilShadows");
+        var drawn = shadows.GetProperty(backend == "Cpu" ? "cpuCasterCount" : "gpuCasterCount").GetInt32();
+        Assert.True(drawn >= 20, $"the bodies cast no shadows on the {backend} backend: {shadows}");
         var allocating = new List<string>();
         foreach (var frame in json.RootElement.GetProperty("frames").EnumerateArray())
         {

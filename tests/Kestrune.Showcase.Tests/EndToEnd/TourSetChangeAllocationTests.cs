@@ -16,8 +16,8 @@ namespace Kestrune.Showcase.Tests.EndToEnd;
 /// <summary>
 /// The tour moves between its sets: once every set was seen, coming back to one (its casters out of view
 /// long enough to have released their volumes) and moving on again allocates nothing. Whole frames of the
-/// tour world offscreen on CPU volumes, as the app's loop runs them; the physics library's own share is
-/// left out.
+/// tour world offscreen on each volume backend, as the app's loop runs them; the physics library's own
+/// share is left out.
 /// </summary>
 [Collection(ShowcaseCollection.Name)]
 public sealed class TourSetChangeAllocationTests(GlFixture gl)
@@ -26,8 +26,10 @@ public sealed class TourSetChangeAllocationTests(GlFixture gl)
     private const int FramesPerVisit = ShadowVolumeRetentionFrames + 60;
     private const int ShadowVolumeRetentionFrames = Kestrune.Runtime.Discovery.ShadowVolumeRetention.LightRetentionFrames;
 
-    [Fact]
-    public void Coming_back_to_a_set_and_leaving_it_again_allocates_nothing() => gl.Run(device =>
+    [Theory]
+    [InlineData(ShadowVolumeBackendMode.Cpu)]
+    [InlineData(ShadowVolumeBackendMode.Auto)]
+    public void Coming_back_to_a_set_and_leaving_it_again_allocates_nothing(ShadowVolumeBackendMode backend) => gl.Run(device =>
     {
         var previousAsset = PipelineAsset.Current;
         using var target = new RenderTexture(640, 360, RenderTextureFormat.RGBA8, DepthStencilFormat.D24S8, "tour allocation target");
@@ -38,9 +40,8 @@ public sealed class TourSetChangeAllocationTests(GlFixture gl)
             Application.IsPlaying = true;
             ShowcaseApp.LoadScene(ShowcaseApp.TourScene);
             var tour = SceneManager.FindFirstObjectByType<ShowcaseTour>() ?? throw new InvalidOperationException("The tour scene has no tour.");
-            // CPU volumes: the GPU backend does not park released states yet.
             var feature = StencilShadowRendererFeature.FindActive()!;
-            feature.SetBackendMode(ShadowVolumeBackendMode.Cpu);
+            feature.SetBackendMode(backend);
 
             // First round: both sets once, so everything either of them needs exists.
             Visit(tour, 1, device, target, null);
@@ -49,9 +50,9 @@ public sealed class TourSetChangeAllocationTests(GlFixture gl)
             // Second round: back to the first set, then on to the second again.
             var allocating = new List<string>();
             Visit(tour, 1, device, target, allocating);
-            Assert.True(feature.DebugStats.CpuCasterCount > 0, "the first set cast no shadows on its second visit");
+            Assert.True(CasterCount(feature, backend) > 0, "the first set cast no shadows on its second visit");
             Visit(tour, 2, device, target, allocating);
-            Assert.True(feature.DebugStats.CpuCasterCount > 0, "the second set cast no shadows on its second visit");
+            Assert.True(CasterCount(feature, backend) > 0, "the second set cast no shadows on its second visit");
             Assert.True(allocating.Count == 0, $"{allocating.Count} frames of the second round allocated: " + string.Join(", ", allocating.Take(10)));
         }
         finally
@@ -65,6 +66,10 @@ public sealed class TourSetChangeAllocationTests(GlFixture gl)
             Time.Reset();
         }
     });
+
+    // Casters drawn by the chosen backend (Auto draws on the GPU here).
+    private static int CasterCount(StencilShadowRendererFeature feature, ShadowVolumeBackendMode backend) =>
+        backend == ShadowVolumeBackendMode.Cpu ? feature.DebugStats.CpuCasterCount : feature.DebugStats.GpuCasterCount;
 
     private static void Visit(ShowcaseTour tour, int chapter, GraphicsDevice device, RenderTexture target, List<string>? allocating)
     {

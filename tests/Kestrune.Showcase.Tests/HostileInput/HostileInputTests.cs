@@ -32,7 +32,8 @@ public sealed class HostileInputTests
 
         // A refused input says why on standard error; a handled one may say it anywhere.
         var where = c.ExitCode == 0 ? all : result.ErrorLines;
-        Assert.True(where.Any(l => l.Contains(c.Expected, StringComparison.Ordinal)), $"{name}: no line contains '{c.Expected}'\n{transcript}");
+        // An empty expectation asks only for a clean run, which may print nothing at all.
+        Assert.True(c.Expected.Length == 0 || where.Any(l => l.Contains(c.Expected, StringComparison.Ordinal)), $"{name}: no line contains '{c.Expected}'\n{transcript}");
         if (c.ExitCode != 0)
         {
             Assert.All(result.ErrorLines, l => Assert.StartsWith("kestrune: ", l));

@@ -18,6 +18,15 @@ public sealed class ShadowVolumeRetention
     private readonly HashSet<HalvexObjectId> dormant = new(16);
     private readonly HashSet<HalvexObjectId> standby = new(16);
 
+    /// <summary>Room for <paramref name="casters"/> renderers in every set, so a scan that finds more grows them once.</summary>
+    public void Reserve(int casters)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(casters);
+        active.EnsureCapacity(casters);
+        dormant.EnsureCapacity(casters);
+        standby.EnsureCapacity(casters);
+    }
+
     /// <summary>
     /// Sorts the renderers of <paramref name="records"/>: by their capture under <paramref name="captureStamp"/>
     /// when they were captured then, else by the live eligibility test.

@@ -182,6 +182,24 @@ public sealed partial class GpuShadowVolumeArena : IDisposable
         dispatchTable.Allocate((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(count, MinimumDispatchTableRecords)));
     }
 
+    /// <summary>
+    /// Room for <paramref name="casters"/> regions in the bookkeeping lists and the dispatch table (with a
+    /// device), grown at scan time so no frame that places more regions grows them.
+    /// </summary>
+    public void ReserveCasters(int casters)
+    {
+        ThrowIfDisposed();
+        ArgumentOutOfRangeException.ThrowIfNegative(casters);
+        casterRegions.EnsureCapacity(casters);
+        meshRegions.EnsureCapacity(casters);
+        meshRegionsByKey.EnsureCapacity(casters);
+        freeSlots.EnsureCapacity(casters);
+        if (casters > 0 && GraphicsDevice.HasCurrent)
+        {
+            EnsureDispatchTableCapacity(casters);
+        }
+    }
+
     /// <summary>Caster regions using the (mesh, level) region; 0 when there is none.</summary>
     public int GetReferenceCount(Mesh mesh, int meshLod) =>
         !disposed && mesh is not null && meshRegionsByKey.TryGetValue((mesh, meshLod), out var region) ? region.ReferenceCount : 0;

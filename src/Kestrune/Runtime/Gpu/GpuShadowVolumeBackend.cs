@@ -146,6 +146,57 @@ public sealed partial class GpuShadowVolumeBackend : IDisposable
 
     public IReadOnlyList<IndexRange> FallbackRanges => fallbackRanges;
 
+    /// <summary>
+    /// Room for <paramref name="casters"/> casters in every per-frame list, the dispatch batch and the arena's
+    /// bookkeeping, so a frame with more of them casting than before grows nothing. Call after each scan.
+    /// </summary>
+    public void ReserveCasters(int casters)
+    {
+        ThrowIfDisposed();
+        ArgumentOutOfRangeException.ThrowIfNegative(casters);
+        sources.EnsureCapacity(casters);
+        states.EnsureCapacity(casters);
+        seenIds.EnsureCapacity(casters);
+        staleKeys.EnsureCapacity(casters);
+        staleSourceIds.EnsureCapacity(casters);
+        preparedVolumes.EnsureCapacity(casters);
+        drawPackets.EnsureCapacity(casters);
+        cpuFallbackRecords.EnsureCapacity(casters);
+        retention.Reserve(casters);
+        dispatchBatch.Reserve(casters);
+        arena.ReserveCasters(casters);
+    }
+
+    /// <summary>
+    /// Gives the renderers that are switched off for now (<see cref="ShadowCasterRegistry.StandbyRecords"/>)
+    /// their sources, states and arena regions for <paramref name="light"/> ahead, placed with this frame's
+    /// commit: they are never drawn or dispatched until shown, and showing one makes nothing. Call between
+    /// <see cref="Prepare(IReadOnlyList{ShadowCasterRecord}, in ShadowVolumeLight)"/> and <see cref="EndFrame"/>
+    /// after each scan; skinned renderers are left to their first frame, like the CPU backend does.
+    /// </summary>
+    public void Prewarm(IReadOnlyList<ShadowCasterRecord?> standbyRecords, in ShadowVolumeLight light)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(standbyRecords);
+        retention.SetStandby(standbyRecords);
+        if (platformFallbackReason != GpuFallbackReason.None)
+        {
+            return;
+        }
+
+        for (var i = 0; i < standbyRecords.Count; i++)
+        {
+            var record = standbyRecords[i];
+            if (record is null || record.SkinnedRenderer is not null || !TryGetOrCreateSource(record, out var source, out _))
+            {
+                continue;
+            }
+
+            source.LastUsedFrame = frameIndex;
+            GetOrCreateState(source, new ShadowVolumeKey(record.RendererId, light.Id, 0)).LastUsedFrame = frameIndex;
+        }
+    }
+
     public void BeginFrame(IReadOnlyList<ShadowCasterRecord?> eligibleRecords, int frameIndex, Stamp captureStamp)
     {
         ThrowIfDisposed();

@@ -22,6 +22,11 @@ public sealed class GpuShadowVolumeComputePass
     public const string ExtrudeSilhouettesKernel = "ExtrudeSilhouettes";
     public const string WriteDrawArgumentsKernel = "WriteDrawArguments";
 
+    // Commands one execution records: the upload, the binds and dispatches of the five shared kernels and
+    // the markers; and per raw source, its skinning, binds, parameters and dispatch.
+    private const int FixedCommandCount = 48;
+    private const int RawSourceCommandCount = 12;
+
     private static readonly string[] KernelNames =
     [
         ResetCountersKernel, TransformStaticPositionsKernel, TransformRawPositionsKernel,
@@ -55,6 +60,7 @@ public sealed class GpuShadowVolumeComputePass
     private readonly int classifyFaces;
     private readonly int extrudeSilhouettes;
     private readonly int writeArguments;
+    private int reservedCasters;
 
     public GpuShadowVolumeComputePass(ComputeShader computeShader)
     {
@@ -68,6 +74,16 @@ public sealed class GpuShadowVolumeComputePass
     }
 
     public ComputeShader ComputeShader => computeShader;
+
+    /// <summary>
+    /// Casters the command list makes room for at every execution (set after each scan), so a frame that
+    /// regenerates more of them than before does not grow the list's upload data or commands.
+    /// </summary>
+    public void ReserveCasters(int casters)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(casters);
+        reservedCasters = casters;
+    }
 
     /// <summary>The shader exists and every kernel exists and compiles on this device.</summary>
     public static bool IsAvailable(ComputeShader? computeShader)
@@ -155,6 +171,9 @@ public sealed class GpuShadowVolumeComputePass
         arena.EnsureDispatchTableCapacity(count);
         var cs = computeShader;
         var cmd = commandList;
+        var room = Math.Max(count, reservedCasters);
+        cmd.ReserveData(room * GpuShadowVolumeCapabilities.CasterDispatchStride);
+        cmd.Reserve(cmd.Count + FixedCommandCount + (RawSourceCommandCount * Math.Max(batch.RawSources.Count, room)));
         cmd.BeginSample(ProfilingSamplerName);
         var table = arena.DispatchTableBuffer!;
         cmd.SetBufferData<GpuCasterDispatch>(table, batch.Casters, 0, 0, count);

@@ -48,6 +48,18 @@ public sealed class GpuShadowVolumeDispatchBatch
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
+    /// <summary>Room for <paramref name="casters"/> records and raw sources (doubling), so no frame grows them.</summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (count > casters.Length)
+        {
+            Array.Resize(ref casters, (int)Math.Min(Array.MaxLength, BitOperations.RoundUpToPowerOf2((uint)count)));
+        }
+
+        rawSources.EnsureCapacity(count);
+    }
+
     /// <summary>All counts 0 and the raw sources cleared; the record array keeps its size.</summary>
     public void Reset()
     {

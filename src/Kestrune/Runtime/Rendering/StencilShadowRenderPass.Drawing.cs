@@ -40,6 +40,12 @@ public sealed partial class StencilShadowRenderPass
     public const int TileTransmitSurfaceMultiplyPass = 12;
     public const int TileTransmitSurfaceAddPass = 13;
     public const int ClearCounterPass = 14;
+    public const int CopySceneDepthPass = 15;
+    public const int WriteMainVisibilityPass = 16;
+    public const int WriteShadowRPass = 17;
+    public const int LitTransmitPass = 21;
+    public const int LitTileTransmitPass = 22;
+    public const int ResolveAdditionalShadowPass = 23;
 
     /// <summary>A group's box is folded in one draw while it covers at most this multiple of its members' area.</summary>
     public const float SeparateFoldFill = 1.15f;
@@ -471,7 +477,7 @@ public sealed partial class StencilShadowRenderPass
     private static PixelRect ToPixels(in ScreenRect rect) => PixelRect.FromFloats(rect.X, rect.Y, rect.Width, rect.Height);
 
     /// <summary>What recording hands the raster pass; pooled by the render graph and refilled every frame.</summary>
-    public sealed class PassData
+    public sealed partial class PassData
     {
         public IReadOnlyList<ShadowVolumeCpuDrawPacket> CpuPackets { get; set; } = [];
 

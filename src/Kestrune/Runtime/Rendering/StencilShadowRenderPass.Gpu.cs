@@ -52,6 +52,13 @@ public sealed partial class StencilShadowRenderPass
         gpu.ReadsDeformedMeshes = settings.GpuDeformedMeshes;
         gpu.BeginFrame(records, Time.FrameCount, captureStamp);
         gpu.Prepare(volumeRecords, light);
+        if (prewarmedScan != registry.ScanCount)
+        {
+            // Renderers switched off for now get their arena regions ahead, so showing one places nothing.
+            prewarmedScan = registry.ScanCount;
+            gpu.Prewarm(registry.StandbyRecords, light);
+        }
+
         gpu.EndFrame();
         cpuBackend.Generate(gpu.CpuFallbackRecords, directionToLight, Time.FrameCount, captureStamp);
         gpuPackets = gpu.DrawPackets;
@@ -149,7 +156,7 @@ public sealed partial class StencilShadowRenderPass
             selection.UniformTransparentCount,
             selection.AtlasOverflowCount,
             UsesLighting ? ShadowLightingMode.QuorLighting : ShadowLightingMode.Overlay,
-            0,
+            UsesLighting ? shadowedAdditionalLightCount : 0,
             0,
             deformed);
     }

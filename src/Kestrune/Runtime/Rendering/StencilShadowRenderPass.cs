@@ -16,16 +16,13 @@ namespace Kestrune.Runtime.Rendering;
 
 /// <summary>
 /// The shadow system's one render pass. Per camera it decides whether the camera gets shadows, captures the
-/// casters, runs the volume backends for the main directional light and records one raster pass after the
-/// opaques that counts every caster's volume into the stencil counter bits, folds them into the union bit
-/// and darkens the union over the finished opaque image (Overlay). Everything the raster pass needs is
-/// copied into its pass data while recording; the render function reads nothing else.
+/// casters, runs the volume backends and either records one raster pass after the opaques that counts every
+/// caster's volume into the stencil counter bits, folds them into the union bit and darkens the union over
+/// the finished opaque image (Overlay), or, before the opaque lighting, turns the stencil shadows of the main
+/// light and of up to seven point and spot lights into the visibility Quor's lighting reads (Quor Lighting).
+/// Everything a raster pass needs is copied into its pass data while recording; the render function reads
+/// nothing else.
 /// </summary>
-/// <remarks>
-/// This build has the Overlay path with CPU and GPU volumes. The caster atlases and the lighting path are not
-/// part of it: atlas casters never occur, and cameras asking for Quor Lighting fall back to Overlay with one
-/// warning.
-/// </remarks>
 public sealed partial class StencilShadowRenderPass : RenderPass
 {
     public const string RasterPassName = "Kestrune";
@@ -40,11 +37,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     internal const string UnfoggedReceiversMessage = "Kestrune cannot read scene depth for this camera, so shadows on receivers other than caster surfaces are not blended with fog. Tile-only renderers cannot provide it.";
     internal const string LightingWithoutDepthMessage = "Kestrune uses Overlay shadows for this camera because its renderer cannot provide the scene depth QuorLighting needs. Tile-only renderers cannot provide scene depth.";
     internal const string LightingWithoutScreenSpaceShadowsMessage = "Kestrune uses Overlay shadows for this camera: Lighting Mode Quor Lighting needs Quor's Screen Space Shadows renderer feature, and this camera's Omnic Renderer asset has none active. Select the Kestrune feature on that renderer and click Add Screen Space Shadows, or add it with Add Renderer Feature > Screen Space Shadows.";
-    internal const string LightingUnavailableMessage = "Kestrune uses Overlay shadows for this camera: this build has no Quor Lighting path.";
     internal const string AtlasWithoutDepthMessage = "Kestrune cannot read scene depth for this camera, so Textured transparent casters use uniform opacity and alpha-clipped casters cast solid shadows. Tile-only renderers cannot provide scene depth.";
-
-    // This build has no lighting path: Quor Lighting cameras are drawn with Overlay shadows.
-    private const bool LightingPathAvailable = false;
 
     private static readonly ProfilerMarker RecordMarker = new("Kestrune/Record");
     private static readonly ProfilerMarker ClassifyMarker = new("Kestrune/Classify");
@@ -93,7 +86,6 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private bool warnedAtlasWithoutDepth;
     private bool warnedLightingWithoutDepth;
     private bool warnedLightingWithoutScreenSpaceShadows;
-    private bool warnedLightingUnavailable;
 
     /// <param name="feature">The owning feature: the warning context of feature-wide warnings.</param>
     /// <param name="lodProxies">Cancellation proxies of mesh levels of detail; without them casters drawing a level other than 0 get no cancellation draws.</param>
@@ -276,8 +268,13 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     private void ConfigureLightingMode(Camera? camera, bool renders, bool canCopyDepth, bool screenSpaceShadows)
     {
         var wanted = renders && settings.LightingMode == ShadowLightingMode.QuorLighting;
-        UsesLighting = wanted && canCopyDepth && screenSpaceShadows && LightingPathAvailable;
-        Event = RenderPassEvent.AfterRenderingOpaques;
+        UsesLighting = wanted && canCopyDepth && screenSpaceShadows;
+
+        // Lighting mode must finish before the opaque lighting reads it: after the depth prepass, or after
+        // the G-buffer (whose depth copy it reads) and before the deferred lights.
+        Event = !UsesLighting ? RenderPassEvent.AfterRenderingOpaques
+            : DeferredRenderer ? RenderPassEvent.AfterRenderingGbuffer
+            : RenderPassEvent.AfterRenderingPrePasses;
         RequiresIntermediateTexture = UsesLighting;
         if (wanted && !canCopyDepth)
         {
@@ -286,10 +283,6 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         else if (wanted && !screenSpaceShadows)
         {
             WarnOnce(ref warnedLightingWithoutScreenSpaceShadows, LightingWithoutScreenSpaceShadowsMessage, camera);
-        }
-        else if (wanted && !UsesLighting)
-        {
-            WarnOnce(ref warnedLightingUnavailable, LightingUnavailableMessage, camera);
         }
     }
 
@@ -386,6 +379,9 @@ public sealed partial class StencilShadowRenderPass : RenderPass
 
         // Nothing of an earlier frame's selection carries over.
         selection.Reset();
+        lightSelection.Clear();
+        localAtlasActive = false;
+        shadowedAdditionalLightCount = 0;
 
         // Only a camera that gets shadows, drawing into a target with stencil bits.
         if (!ShouldRenderCamera(camera, cameraData.RenderType, cameraData.XrEnabled))
@@ -406,6 +402,13 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         {
             WarnOnce(ref warnedInvalidStencilMask, InvalidStencilMaskMessage, feature);
             SkipCamera(records);
+            return;
+        }
+
+        // The lighting path draws on a depth-stencil target of its own.
+        if (UsesLighting)
+        {
+            RecordLightingFrame(renderGraph, frameData, records, classified);
             return;
         }
 
@@ -565,6 +568,8 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         reservedCommands = (CommandsPerCaster * casters) + 64;
         foldGrouping.ReserveDraws(casters);
         cpuBackend.ReserveCasters(casters);
+        gpuBackend?.ReserveCasters(casters);
+        computePass?.ReserveCasters(casters);
     }
 
     private void SkipCamera(IReadOnlyList<ShadowCasterRecord> records)

@@ -70,7 +70,10 @@ internal sealed class GpuBackendHarness : IDisposable
     }
 
     /// <summary>One frame; with <paramref name="dispatch"/> the batch runs on the GPU and is marked dispatched.</summary>
-    public IReadOnlyList<GpuShadowVolumeDrawPacket> Run(bool dispatch, params ShadowVolumeLight[] lights)
+    public IReadOnlyList<GpuShadowVolumeDrawPacket> Run(bool dispatch, params ShadowVolumeLight[] lights) => Run(dispatch, false, lights);
+
+    /// <summary>One frame; with <paramref name="prewarm"/> the registry's standby renderers are prepared ahead for the first light.</summary>
+    public IReadOnlyList<GpuShadowVolumeDrawPacket> Run(bool dispatch, bool prewarm, params ShadowVolumeLight[] lights)
     {
         Frame++;
         Registry.RefreshNow();
@@ -84,6 +87,11 @@ internal sealed class GpuBackendHarness : IDisposable
         foreach (var light in lights)
         {
             Backend.Prepare(Registry.Records, light);
+        }
+
+        if (prewarm)
+        {
+            Backend.Prewarm(Registry.StandbyRecords, lights[0]);
         }
 
         Backend.EndFrame();

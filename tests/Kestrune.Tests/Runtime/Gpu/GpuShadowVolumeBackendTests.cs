@@ -178,4 +178,53 @@ public sealed class GpuShadowVolumeBackendTests(GlFixture gl)
         Assert.False(renderer.UpdateWhenOffscreen);
         Assert.Equal(0, harness.Backend.DebugStateCount);
     });
+
+    // A pooled body: switched off, then shown. Its region is placed while it waits, so the frame that shows
+    // it neither rebuilds the arena nor allocates, and its volume is generated like any other caster's.
+    [Fact]
+    public void A_caster_switched_off_for_now_gets_its_region_ahead_and_showing_it_makes_nothing() => gl.Run(_ =>
+    {
+        using var harness = new GpuBackendHarness();
+        var shown = harness.Add("shown", MeshGenerators.Cube(), Vector3.Zero);
+        var waiting = harness.Add("waiting", MeshGenerators.Sphere(), new Vector3(2f, 0f, 0f));
+        waiting.Enabled = false;
+        harness.Backend.ReserveCasters(2);
+        harness.Run(true, true, GpuBackendHarness.Sun);
+        Assert.Single(harness.Registry.StandbyRecords);
+        Assert.Equal(2, harness.Backend.DebugStateCount);
+        Assert.Equal(2, harness.Backend.Arena.LiveCasterCount);
+        Assert.Null(harness.PacketOf(waiting, GpuBackendHarness.Sun));
+        Assert.NotNull(harness.PacketOf(shown, GpuBackendHarness.Sun));
+
+        // Far longer than any retention: still kept, never drawn.
+        for (var i = 0; i < Kestrune.Runtime.Discovery.ShadowVolumeRetention.LightRetentionFrames + 10; i++)
+        {
+            harness.Run(true, GpuBackendHarness.Sun);
+        }
+
+        Assert.Equal(2, harness.Backend.DebugStateCount);
+        Assert.Null(harness.PacketOf(waiting, GpuBackendHarness.Sun));
+
+        // Shown: drawn this frame from the region made ahead, under the same arena layout.
+        var generation = harness.Backend.Arena.Generation;
+        waiting.Enabled = true;
+        harness.Frame++;
+        harness.Registry.RefreshNow();
+        var stamp = harness.Stamp.Next();
+        foreach (var record in harness.Registry.Records)
+        {
+            record.Capture(stamp, -1);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        harness.Backend.BeginFrame(harness.Registry.Records, harness.Frame, stamp);
+        harness.Backend.Prepare(harness.Registry.Records, GpuBackendHarness.Sun);
+        harness.Backend.EndFrame();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var packet = harness.PacketOf(waiting, GpuBackendHarness.Sun);
+        Assert.True(packet.HasValue, "the shown caster drew no volume");
+        Assert.True(packet.Value.RequiresDispatch);
+        Assert.Equal(generation, harness.Backend.Arena.Generation);
+        Assert.True(allocated == 0, $"showing the waiting caster allocated {allocated} bytes");
+    });
 }

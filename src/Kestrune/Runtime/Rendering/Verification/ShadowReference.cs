@@ -459,6 +459,87 @@ public sealed class ShadowReference
         return (byte)((shadowed ? Shadowed : Lit) | (excluded ? ExcludedFlag : 0));
     }
 
+    /// <summary>
+    /// Casts the reference of one point or spot light: shadow rays from each visible surface to the light's
+    /// position. Surfaces the light cannot reach (beyond its range, outside a spot light's cone, facing away
+    /// from it past the terminator fade) and those beyond the shadow distance are not compared.
+    /// </summary>
+    /// <param name="spotForward">The spot light's axis (the direction it shines); ignored for point lights.</param>
+    /// <param name="spotHalfAngleDegrees">Half the spot light's cone angle; 0 or less for a point light.</param>
+    public static ShadowReference RenderPositional(
+        ShadowReferenceScene scene,
+        in Matrix4x4 view,
+        in Matrix4x4 projection,
+        int width,
+        int height,
+        float maxShadowDistance,
+        float terminatorFade,
+        bool selfShadows,
+        Vector3 lightPosition,
+        float range,
+        Vector3 spotForward,
+        float spotHalfAngleDegrees)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        var inverse = MatrixMath.Inverse(MatrixMath.Mul(projection, view));
+        var viewMatrix = view;
+        var pixels = new byte[width * height];
+        // A little inside the range and the cone: the light's own falloff ends there.
+        var reach = range * 0.995f;
+        var coneCos = spotHalfAngleDegrees > 0f ? MathF.Cos(MathF.Min(spotHalfAngleDegrees, 89.5f) * (MathF.PI / 180f) * 0.995f) : -2f;
+        var axis = spotHalfAngleDegrees > 0f ? Vector3.Normalize(spotForward) : Vector3.Zero;
+        Parallel.For(0, height, y =>
+        {
+            for (var x = 0; x < width; x++)
+            {
+                pixels[y * width + x] = ShadePositional(
+                    scene, inverse, viewMatrix, x, y, width, height, lightPosition, reach, axis, coneCos, maxShadowDistance, terminatorFade, selfShadows);
+            }
+        });
+
+        return new ShadowReference(width, height, pixels);
+    }
+
+    private static byte ShadePositional(
+        ShadowReferenceScene scene, in Matrix4x4 inverseViewProjection, in Matrix4x4 view, int x, int y, int width, int height,
+        Vector3 lightPosition, float reach, Vector3 axis, float coneCos, float maxShadowDistance, float terminatorFade, bool selfShadows)
+    {
+        var ndc = new Vector2((x + 0.5f) / width * 2f - 1f, (y + 0.5f) / height * 2f - 1f);
+        var near = MatrixMath.MultiplyPoint(inverseViewProjection, new Vector3(ndc, 0f));
+        var far = MatrixMath.MultiplyPoint(inverseViewProjection, new Vector3(ndc, 1f));
+        var direction = far - near;
+        if (!scene.Visible.Nearest(near, direction, 0f, 1f, cullBackFaces: true, out var hit))
+        {
+            return NoSurface;
+        }
+
+        var triangle = scene.Visible[hit.Triangle];
+        var point = near + direction * hit.T;
+        var face = Vector3.Normalize(triangle.FaceNormal);
+        if (triangle.TwoSided && Vector3.Dot(face, direction) > 0f)
+        {
+            face = -face;
+        }
+
+        var toLightVector = lightPosition - point;
+        var distance = toLightVector.Length();
+        var toLight = distance > 1e-6f ? toLightVector / distance : Vector3.UnitY;
+        var shading = Vector3.Normalize(triangle.NormalAt(hit.U, hit.V));
+        var viewDepth = -MatrixMath.MultiplyPoint3x4(view, point).Z;
+        var outsideCone = coneCos > -1.5f && Vector3.Dot(-toLight, axis) < coneCos;
+        var excluded = MathF.Min(Vector3.Dot(face, toLight), Vector3.Dot(shading, toLight)) < terminatorFade
+            || viewDepth > maxShadowDistance || distance > reach || outsideCone;
+        var offset = 1e-4f * MathF.Abs(viewDepth) + 1e-7f;
+        var origin = point + face * offset + toLight * offset;
+
+        // The segment to the light, stopping just short of it (a caster around the light still counts).
+        var segment = lightPosition - origin;
+        var shadowed = scene.Casters.Any(origin, segment, 0f, 1f - 1e-5f, selfShadows ? -1 : triangle.Object);
+        return (byte)((shadowed ? Shadowed : Lit) | (excluded ? ExcludedFlag : 0));
+    }
+
     // A pixel is near an edge when a neighbour with a surface has the other decision.
     private void FindEdges()
     {

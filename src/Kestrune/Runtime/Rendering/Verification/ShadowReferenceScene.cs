@@ -92,7 +92,20 @@ public sealed class ShadowReferenceScene
     /// rays carry a transmittance instead of a yes or no.</para>
     public static ShadowReferenceScene Capture(
         Camera camera, Vector3 directionToLight, int casterLayerMask, TransparentCasterMode transparentCasterMode, ShadowLodMode lodMode = ShadowLodMode.MatchCamera,
-        bool textured = false)
+        bool textured = false) =>
+        Capture(camera, directionToLight, null, casterLayerMask, transparentCasterMode, lodMode, textured);
+
+    /// <summary>
+    /// The scene as a point or spot light at <paramref name="lightPosition"/> sees it: casters are the
+    /// triangles that face that position.
+    /// </summary>
+    public static ShadowReferenceScene CapturePositional(
+        Camera camera, Vector3 lightPosition, int casterLayerMask, TransparentCasterMode transparentCasterMode, ShadowLodMode lodMode = ShadowLodMode.MatchCamera) =>
+        Capture(camera, Vector3.UnitY, lightPosition, casterLayerMask, transparentCasterMode, lodMode, textured: false);
+
+    private static ShadowReferenceScene Capture(
+        Camera camera, Vector3 directionToLight, Vector3? lightPosition, int casterLayerMask, TransparentCasterMode transparentCasterMode, ShadowLodMode lodMode,
+        bool textured)
     {
         ArgumentNullException.ThrowIfNull(camera);
         var toLight = Vector3.Normalize(directionToLight);
@@ -144,12 +157,12 @@ public sealed class ShadowReferenceScene
             var castMeshLod = lodMode == ShadowLodMode.Lod0 ? 0 : drawnMeshLod;
             if (drawnMeshLod == castMeshLod)
             {
-                AddTriangles(renderer, mesh, drawnMeshLod, index, drawn ? visible : null, casts ? casters : null, toLight, surfaces);
+                AddTriangles(renderer, mesh, drawnMeshLod, index, drawn ? visible : null, casts ? casters : null, toLight, lightPosition, surfaces);
             }
             else
             {
-                AddTriangles(renderer, mesh, drawnMeshLod, index, drawn ? visible : null, null, toLight, surfaces);
-                AddTriangles(renderer, mesh, castMeshLod, index, null, casts ? casters : null, toLight, surfaces);
+                AddTriangles(renderer, mesh, drawnMeshLod, index, drawn ? visible : null, null, toLight, lightPosition, surfaces);
+                AddTriangles(renderer, mesh, castMeshLod, index, null, casts ? casters : null, toLight, lightPosition, surfaces);
             }
         }
 
@@ -246,7 +259,7 @@ public sealed class ShadowReferenceScene
 
     private static void AddTriangles(
         Renderer renderer, Mesh mesh, int level, int obj, List<ReferenceTriangle>? visible, List<ReferenceTriangle>? casters, Vector3 toLight,
-        SurfaceTable? surfaces)
+        Vector3? lightPosition, SurfaceTable? surfaces)
     {
         ReadOnlySpan<Vector2> uv0 = mesh.UV0;
         ReadOnlySpan<Vector2> uv1 = mesh.UV1;
@@ -330,7 +343,8 @@ public sealed class ShadowReferenceScene
 
                 // A volume is swept from the triangles that face the light, so only those shadow; a tile seen
                 // from the light draws what its material does not cull, and every layer of a transparent one.
-                if (casters is not null && (Vector3.Dot(face, toLight) > 0f || transparentSurface || (surface >= 0 && twoSided)))
+                var towardLight = lightPosition is { } lp ? lp - (a + b + c) / 3f : toLight;
+                if (casters is not null && (Vector3.Dot(face, towardLight) > 0f || transparentSurface || (surface >= 0 && twoSided)))
                 {
                     casters.Add(triangle);
                 }
