@@ -4,11 +4,14 @@ namespace Quor.Graph;
 
 /// <summary>
 /// GPU textures and buffers kept across frames, keyed by descriptor. Entries unused for a number of frames
-/// are freed, so a resolution change does not keep the old targets forever.
+/// are freed once the idle ones together pass a memory budget, so a resolution change does not keep the
+/// old targets forever, while a set of targets that comes back (a scene visited again, an atlas growing
+/// back) finds them still there instead of making them anew mid-frame.
 /// </summary>
 internal sealed class ResourcePool : IDisposable
 {
     private const int FramesToKeep = 30;
+    private const long IdleBudgetBytes = 256L * 1024 * 1024;
     private readonly Dictionary<RenderTextureDesc, Stack<(RenderTexture Texture, int LastFrame)>> freeTextures = new();
     private readonly Dictionary<BufferDesc, Stack<(GraphicsBuffer Buffer, int LastFrame)>> freeBuffers = new();
     private readonly Dictionary<RenderTexture, RenderTextureDesc> textureDescs = new();
@@ -16,6 +19,7 @@ internal sealed class ResourcePool : IDisposable
     private readonly List<(RenderTexture Texture, int LastFrame)> textureScratch = new(8);
     private readonly List<(GraphicsBuffer Buffer, int LastFrame)> bufferScratch = new(8);
     private int frame;
+    private long idleBytes;
 
     public int TextureCount => textureDescs.Count;
 
@@ -25,6 +29,7 @@ internal sealed class ResourcePool : IDisposable
     {
         if (freeTextures.TryGetValue(desc, out var stack) && stack.Count > 0)
         {
+            idleBytes -= SizeOf(desc);
             return stack.Pop().Texture;
         }
 
@@ -37,6 +42,7 @@ internal sealed class ResourcePool : IDisposable
     {
         if (freeBuffers.TryGetValue(desc, out var stack) && stack.Count > 0)
         {
+            idleBytes -= SizeOf(desc);
             return stack.Pop().Buffer;
         }
 
@@ -55,6 +61,7 @@ internal sealed class ResourcePool : IDisposable
         }
 
         stack.Push((texture, frame));
+        idleBytes += SizeOf(desc);
     }
 
     public void Release(GraphicsBuffer buffer)
@@ -67,12 +74,13 @@ internal sealed class ResourcePool : IDisposable
         }
 
         stack.Push((buffer, frame));
+        idleBytes += SizeOf(desc);
     }
 
     public void EndFrame()
     {
         frame++;
-        if (frame % FramesToKeep != 0)
+        if (frame % FramesToKeep != 0 || idleBytes <= IdleBudgetBytes)
         {
             return;
         }
@@ -115,8 +123,9 @@ internal sealed class ResourcePool : IDisposable
         while (stack.Count > 0)
         {
             var entry = stack.Pop();
-            if (frame - entry.LastFrame > FramesToKeep)
+            if (frame - entry.LastFrame > FramesToKeep && idleBytes > IdleBudgetBytes)
             {
+                idleBytes -= SizeOf(textureDescs[entry.Texture]);
                 textureDescs.Remove(entry.Texture);
                 entry.Texture.Dispose();
             }
@@ -140,8 +149,9 @@ internal sealed class ResourcePool : IDisposable
         while (stack.Count > 0)
         {
             var entry = stack.Pop();
-            if (frame - entry.LastFrame > FramesToKeep)
+            if (frame - entry.LastFrame > FramesToKeep && idleBytes > IdleBudgetBytes)
             {
+                idleBytes -= SizeOf(bufferDescs[entry.Buffer]);
                 bufferDescs.Remove(entry.Buffer);
                 entry.Buffer.Dispose();
             }
@@ -157,5 +167,30 @@ internal sealed class ResourcePool : IDisposable
         }
 
         bufferScratch.Clear();
+    }
+
+    private static long SizeOf(in BufferDesc desc) => (long)desc.Count * desc.Stride;
+
+    // What the texture holds on the GPU, near enough to weigh idle targets against the budget.
+    private static long SizeOf(in RenderTextureDesc desc)
+    {
+        var texels = (long)desc.Width * desc.Height * Math.Max(desc.Slices, 1) * Math.Max(desc.MsaaSamples, 1);
+        var color = desc.ColorFormat switch
+        {
+            RenderTextureFormat.None => 0,
+            RenderTextureFormat.R8 => 1,
+            RenderTextureFormat.RG8 or RenderTextureFormat.R16F => 2,
+            RenderTextureFormat.RGBA16F or RenderTextureFormat.RG32F => 8,
+            RenderTextureFormat.RGBA32F => 16,
+            _ => 4,
+        };
+        var depth = desc.DepthStencilFormat switch
+        {
+            DepthStencilFormat.None => 0,
+            DepthStencilFormat.D16 => 2,
+            DepthStencilFormat.D32FS8 => 8,
+            _ => 4,
+        };
+        return texels * (color + depth);
     }
 }

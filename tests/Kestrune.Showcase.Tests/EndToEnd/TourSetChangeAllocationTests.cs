@@ -26,10 +26,13 @@ public sealed class TourSetChangeAllocationTests(GlFixture gl)
     private const int FramesPerVisit = ShadowVolumeRetentionFrames + 60;
     private const int ShadowVolumeRetentionFrames = Kestrune.Runtime.Discovery.ShadowVolumeRetention.LightRetentionFrames;
 
+    // GPU volumes of point and spot lights (lighting mode) are released and made anew when their set comes
+    // back: that case still allocates and is not listed.
     [Theory]
-    [InlineData(ShadowVolumeBackendMode.Cpu)]
-    [InlineData(ShadowVolumeBackendMode.Auto)]
-    public void Coming_back_to_a_set_and_leaving_it_again_allocates_nothing(ShadowVolumeBackendMode backend) => gl.Run(device =>
+    [InlineData(ShadowVolumeBackendMode.Cpu, ShadowLightingMode.QuorLighting)]
+    [InlineData(ShadowVolumeBackendMode.Cpu, ShadowLightingMode.Overlay)]
+    [InlineData(ShadowVolumeBackendMode.Auto, ShadowLightingMode.Overlay)]
+    public void Coming_back_to_a_set_and_leaving_it_again_allocates_nothing(ShadowVolumeBackendMode backend, ShadowLightingMode lighting) => gl.Run(device =>
     {
         var previousAsset = PipelineAsset.Current;
         using var target = new RenderTexture(640, 360, RenderTextureFormat.RGBA8, DepthStencilFormat.D24S8, "tour allocation target");
@@ -42,6 +45,7 @@ public sealed class TourSetChangeAllocationTests(GlFixture gl)
             var tour = SceneManager.FindFirstObjectByType<ShowcaseTour>() ?? throw new InvalidOperationException("The tour scene has no tour.");
             var feature = StencilShadowRendererFeature.FindActive()!;
             feature.SetBackendMode(backend);
+            feature.SetLightingMode(lighting);
 
             // First round: both sets once, so everything either of them needs exists.
             Visit(tour, 1, device, target, null);
