@@ -1,9 +1,11 @@
+using Halvex.Engine;
 using Halvex.Graphics;
 using Halvex.Platform;
 using Halvex.Scenes;
 using Kestrune.Benchmarks.Scenes;
 using Kestrune.Showcase.App;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Benchmarks.Frames;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Halvex.Rendering;
 using Halvex.Scenes;
+using Kestrune;
 using Kestrune.Showcase.Showcase;
 
 namespace Kestrune.Benchmarks.Frames;
@@ -54,5 +55,5 @@ public class LightingCostBenchmarks
     [GlobalCleanup]
     public void Cleanup() => frames?.Dispose();
 
-    private static Kestrune.Runtime.StencilShadowRendererFeature? ShadowSettingsFeature() => ShowcaseShadowFeatures.ForCamera(Camera.Main);
+    private static Kestrune.StencilShadowRendererFeature? ShadowSettingsFeature() => ShowcaseShadowFeatures.ForCamera(Camera.Main);
 }

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Halvex.Engine;
 using Halvex.Graphics;
 using Halvex.Gui;
 using Halvex.Platform;
@@ -6,6 +7,7 @@ using Halvex.Runtime;
 using Halvex.Scenes;
 using Kestrune.Showcase.App;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Benchmarks.Frames;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Halvex.Meshes;
 
 namespace Halvex.Graphics;
 
@@ -18,7 +17,7 @@ public sealed class CommandContext
     public Matrix4x4 ProjectionMatrix => Device.ProjectionMatrix;
 
     /// <summary>Draws one sub-mesh with one pass (-1: every enabled pass).</summary>
-    public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass) =>
+    public void DrawMesh(IDrawableMesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass) =>
         Device.DrawMeshNow(mesh, matrix, material, subMesh, pass);
 
     public void DrawProcedural(in Matrix4x4 matrix, Material material, int pass, MeshTopology topology, int vertexCount, int instanceCount = 1) =>

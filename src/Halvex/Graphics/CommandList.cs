@@ -1,7 +1,6 @@
 using Halvex.Mathematics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Halvex.Meshes;
 
 namespace Halvex.Graphics;
 
@@ -222,6 +221,15 @@ public sealed partial class CommandList
 
     public void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(Shader.PropertyToId(name), value);
 
+    /// <summary>Sets a global vector array; like the device's, the array is kept by reference, not copied.</summary>
+    public void SetGlobalVectorArray(int id, Vector4[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ref var c = ref Add(CommandKind.SetGlobalVectorArray);
+        c.A = id;
+        c.O0 = values;
+    }
+
     public void SetGlobalColor(int id, Color value) => SetGlobalVector(id, value);
 
     public void SetGlobalColor(string name, Color value) => SetGlobalVector(Shader.PropertyToId(name), value);
@@ -282,7 +290,7 @@ public sealed partial class CommandList
     /// Draws one sub-mesh of a mesh with one pass of a material (-1: every enabled pass), at a mesh level
     /// of detail (0: the sub-mesh's full range).
     /// </summary>
-    public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1, int meshLod = 0)
+    public void DrawMesh(IDrawableMesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1, int meshLod = 0)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         CheckMaterial(material, pass, allowAll: true);
@@ -302,13 +310,13 @@ public sealed partial class CommandList
     }
 
     /// <summary>
-    /// Draws one sub-mesh like <see cref="DrawMesh(Mesh, in Matrix4x4, Material, int, int, int)"/>, with the mesh's
+    /// Draws one sub-mesh like <see cref="DrawMesh(IDrawableMesh, in Matrix4x4, Material, int, int, int)"/>, with the mesh's
     /// indices and sub-mesh ranges but the vertices read from <paramref name="vertexBuffer"/>, which is laid out
     /// like the mesh's vertex buffer (same stride, streams one after the other for the buffer's own vertex
     /// count, same attribute offsets; a skinned or otherwise deformed copy).
     /// A buffer that no longer fits the mesh when the list executes skips the draw.
     /// </summary>
-    public void DrawMesh(Mesh mesh, GraphicsBuffer vertexBuffer, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1, int meshLod = 0)
+    public void DrawMesh(IDrawableMesh mesh, GraphicsBuffer vertexBuffer, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = -1, int meshLod = 0)
     {
         ArgumentNullException.ThrowIfNull(vertexBuffer);
         vertexBuffer.ThrowIfDisposed();
@@ -799,6 +807,7 @@ internal enum CommandKind : byte
     SetGlobalFloat,
     SetGlobalInt,
     SetGlobalVector,
+    SetGlobalVectorArray,
     SetGlobalMatrix,
     SetGlobalTexture,
     SetGlobalBuffer,

@@ -134,7 +134,7 @@ public sealed partial class ComputeShader
     }
 
     /// <summary>The compiled program of a kernel (compiled on first use).</summary>
-    public uint GetProgramHandle(int kernel) => GetProgram(kernel).Program;
+    internal uint GetProgramHandle(int kernel) => GetProgram(kernel).Program;
 
     // ---- values: without a kernel index they apply to every kernel ----
 

@@ -53,7 +53,7 @@ public sealed unsafe class GraphicsBuffer : GraphicsResource
     public int SizeInBytes => Count * Stride;
 
     /// <summary>The GL buffer name (0 after disposal).</summary>
-    public uint Handle { get; private set; }
+    internal uint Handle { get; private set; }
 
     /// <summary>For index buffers: the element type that their stride implies.</summary>
     public IndexFormat IndexFormat => Stride == 2 ? IndexFormat.UInt16 : IndexFormat.UInt32;

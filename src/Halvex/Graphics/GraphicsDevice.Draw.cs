@@ -1,7 +1,6 @@
 using System.Numerics;
 using Halvex.Diagnostics;
 using Halvex.Mathematics;
-using Halvex.Meshes;
 using Silk.NET.OpenGL;
 
 namespace Halvex.Graphics;
@@ -125,9 +124,10 @@ public sealed partial class GraphicsDevice
         return true;
     }
 
-    internal void DrawMeshNow(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass, int meshLod = 0, GraphicsBuffer? vertexBuffer = null)
+    internal void DrawMeshNow(IDrawableMesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass, int meshLod = 0, GraphicsBuffer? vertexBuffer = null)
     {
-        if (!HalvexObjectAlive(mesh) || !HalvexObjectAlive(material))
+        // Every drawable mesh is an engine object; a destroyed one draws nothing.
+        if (mesh is not Core.HalvexObject owner || !HalvexObjectAlive(owner) || !HalvexObjectAlive(material))
         {
             return;
         }
@@ -149,8 +149,8 @@ public sealed partial class GraphicsDevice
         if (meshLod > 0 && mesh.LodCount > 1)
         {
             // A level's range is relative to the sub-mesh's start; levels past the last draw the last.
-            var range = mesh.GetLod(subMesh, Math.Min(meshLod, mesh.LodCount - 1));
-            sm = sm with { IndexStart = sm.IndexStart + range.IndexStart, IndexCount = range.IndexCount };
+            mesh.GetLodRange(subMesh, Math.Min(meshLod, mesh.LodCount - 1), out var levelStart, out var levelCount);
+            sm = sm with { IndexStart = sm.IndexStart + levelStart, IndexCount = levelCount };
         }
 
         if (sm.IndexCount == 0)

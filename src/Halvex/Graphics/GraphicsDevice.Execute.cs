@@ -1,6 +1,5 @@
 using Halvex.Mathematics;
 using System.Numerics;
-using Halvex.Meshes;
 using Silk.NET.OpenGL;
 
 namespace Halvex.Graphics;
@@ -60,6 +59,9 @@ public sealed partial class GraphicsDevice
                 case CommandKind.SetGlobalVector:
                     globals.SetVector(c.A, c.V);
                     break;
+                case CommandKind.SetGlobalVectorArray:
+                    SetGlobalVectorArray(c.A, (Vector4[])c.O0!);
+                    break;
                 case CommandKind.SetGlobalMatrix:
                     globals.SetMatrix(c.A, c.M);
                     break;
@@ -73,10 +75,10 @@ public sealed partial class GraphicsDevice
                     globalKeywords.Set(c.A, c.B != 0);
                     break;
                 case CommandKind.DrawMesh:
-                    DrawMeshNow((Mesh)c.O0!, c.M, (Material)c.O1!, c.A, c.B, c.C);
+                    DrawMeshNow((IDrawableMesh)c.O0!, c.M, (Material)c.O1!, c.A, c.B, c.C);
                     break;
                 case CommandKind.DrawMeshFromBuffer:
-                    DrawMeshNow((Mesh)c.O0!, c.M, (Material)c.O1!, c.A, c.B, c.C, (GraphicsBuffer)c.O2!);
+                    DrawMeshNow((IDrawableMesh)c.O0!, c.M, (Material)c.O1!, c.A, c.B, c.C, (GraphicsBuffer)c.O2!);
                     break;
                 case CommandKind.DrawProcedural:
                     DrawProceduralNow(c.M, (Material)c.O1!, c.B, (MeshTopology)c.C, c.D, c.E);

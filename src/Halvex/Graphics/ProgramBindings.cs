@@ -426,11 +426,11 @@ internal sealed unsafe class ProgramBindings
             return null;
         }
 
-        foreach (var p in declared)
+        for (var i = 0; i < declared.Count; i++)
         {
-            if (p.Name == name)
+            if (declared[i].Name == name)
             {
-                return p.DefaultTexture;
+                return declared[i].DefaultTexture;
             }
         }
 

@@ -101,10 +101,10 @@ public sealed unsafe class RenderTexture : Texture
     public bool HasStencil => Desc.HasStencil;
 
     /// <summary>The colour texture (0 when the target has no colour).</summary>
-    public uint ColorHandle { get; private set; }
+    internal uint ColorHandle { get; private set; }
 
     /// <summary>The depth-stencil texture (0 when the target has none).</summary>
-    public uint DepthHandle { get; private set; }
+    internal uint DepthHandle { get; private set; }
 
     /// <summary>Stencil bits of the depth attachment, as GL reports them.</summary>
     public int StencilBits => QueryAttachment(GLEnum.FramebufferAttachmentStencilSize);

@@ -167,11 +167,11 @@ public sealed class Shader
 
     public ShaderProperty? FindProperty(string name)
     {
-        foreach (var p in Properties)
+        for (var i = 0; i < Properties.Count; i++)
         {
-            if (p.Name == name)
+            if (Properties[i].Name == name)
             {
-                return p;
+                return Properties[i];
             }
         }
 
@@ -199,9 +199,10 @@ public sealed class Shader
         foreach (var pass in passes)
         {
             ulong combinations = 1;
-            foreach (var set in pass.KeywordSets)
+            var sets = pass.KeywordSets;
+            for (var s = 0; s < sets.Count; s++)
             {
-                combinations *= (ulong)set.Count;
+                combinations *= (ulong)sets[s].Count;
             }
 
             for (ulong key = 0; key < combinations; key++)

@@ -97,11 +97,11 @@ internal sealed class ShaderParser
 
         var baseValue = word.ToLowerInvariant() switch
         {
-            "background" => 1000,
-            "geometry" => 2000,
-            "alphatest" => 2450,
-            "transparent" => 3000,
-            "overlay" => 4000,
+            "background" => RenderQueues.Background,
+            "geometry" => RenderQueues.Geometry,
+            "alphatest" => RenderQueues.AlphaTest,
+            "transparent" => RenderQueues.Transparent,
+            "overlay" => RenderQueues.Overlay,
             _ => ParseInt(word),
         };
         return baseValue + offset;

@@ -31,7 +31,7 @@ internal sealed class ParsedShader
 
     public required string File { get; init; }
 
-    public int Queue { get; set; } = 2000;
+    public int Queue { get; set; } = RenderQueues.Geometry;
 
     public List<ShaderProperty> Properties { get; } = [];
 

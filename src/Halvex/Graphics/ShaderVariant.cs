@@ -27,7 +27,7 @@ public sealed class ShaderVariant
     public IReadOnlyList<string> Keywords { get; }
 
     /// <summary>The GL program object.</summary>
-    public uint Program { get; private set; }
+    internal uint Program { get; private set; }
 
     internal ProgramBindings Bindings { get; }
 

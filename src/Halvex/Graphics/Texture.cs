@@ -37,7 +37,7 @@ public abstract class Texture : GraphicsResource
     public int MipCount { get; private protected set; } = 1;
 
     /// <summary>The GL texture that a shader samples (0 after disposal).</summary>
-    public uint Handle { get; private protected set; }
+    internal uint Handle { get; private protected set; }
 
     internal GLEnum GlTarget { get; private protected set; } = GLEnum.Texture2D;
 

@@ -10,7 +10,7 @@ namespace Halvex.Gui;
 /// <see cref="RunFrame"/> once per frame after LateUpdate: each of the frame's input events gets one
 /// OnGui round over the behaviours (BehaviourRunner.OnGui, with that event current), then a layout and a
 /// repaint round. The returned hook draws the repaint; the app hands it to the pipeline's GUI stage:
-/// <code>QuorPipeline.GuiRenderer = GuiSystem.Install();</code>
+/// <code>pipelineGuiRenderer = GuiSystem.Install();</code>
 /// </summary>
 public static class GuiSystem
 {

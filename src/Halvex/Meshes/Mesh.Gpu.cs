@@ -11,7 +11,7 @@ namespace Halvex.Meshes;
 // VertexAttributes lays it out), an index buffer and a VAO that reads each attribute from its stream's block
 // with that stream's stride, rebuilt when the CPU data changed. Buffers of the same size are updated in
 // place, so a dynamic mesh re-uploads without reallocating, and an in-place update sends only its stream.
-public sealed partial class Mesh
+public sealed partial class Mesh : IDrawableMesh
 {
     private bool gpuDirty = true;
 
@@ -114,6 +114,15 @@ public sealed partial class Mesh
         base.OnDestroyed();
     }
 
+    void IDrawableMesh.GetLodRange(int subMesh, int level, out int indexStart, out int indexCount)
+    {
+        var range = GetLod(subMesh, level);
+        indexStart = range.IndexStart;
+        indexCount = range.IndexCount;
+    }
+
+    MeshGpuData? IDrawableMesh.PrepareGpu(GraphicsDevice device) => PrepareGpu(device);
+
     /// <summary>The GPU data for drawing, uploaded when dirty; null for an empty mesh.</summary>
     internal MeshGpuData? PrepareGpu(GraphicsDevice device)
     {
@@ -201,7 +210,7 @@ public sealed partial class Mesh
         }
 
         var layout = VertexAttributesArray;
-        var stride = VertexPacking.TotalStride(layout);
+        var stride = VertexLayout.TotalStride(layout);
         var format = IndexFormat;
         if (format == IndexFormat.UInt16 && MaxIndex(indices) is var maxIndex && maxIndex > ushort.MaxValue)
         {
@@ -214,7 +223,7 @@ public sealed partial class Mesh
         if (!reuse)
         {
             gpu?.Dispose();
-            gpu = new MeshGpuData(device, this, layout, positions.Length, indices.Length, format, vertexBufferTarget);
+            gpu = new MeshGpuData(device, Name, layout, positions.Length, indices.Length, format, vertexBufferTarget);
         }
 
         // Packing goes through pooled scratch, so a dynamic mesh re-uploads without garbage.
@@ -249,7 +258,7 @@ public sealed partial class Mesh
             var at = 0;
             for (var s = 0; s < MaxVertexStreams; s++)
             {
-                var size = VertexPacking.Stride(layout, s) * count;
+                var size = VertexLayout.Stride(layout, s) * count;
                 if (size > 0 && (mask & (1 << s)) != 0)
                 {
                     VertexPacking.WriteStream(data, s, packed.Slice(at, size));
@@ -296,177 +305,6 @@ public sealed partial class Mesh
         {
             gpu!.IndexBuffer.SetData<int>(indices);
         }
-    }
-}
-
-/// <summary>
-/// The GL objects of one mesh: the vertex buffer (every stream as its own block), the index buffer and the VAO
-/// that ties them to attribute locations, one vertex buffer binding per stream.
-/// </summary>
-internal sealed class MeshGpuData : IDisposable
-{
-    private readonly VertexAttributeDescriptor[] layout;
-    private readonly List<(GraphicsBuffer Buffer, uint Vao)> otherVertexArrays = new(2);
-
-    public MeshGpuData(GraphicsDevice device, Mesh mesh, VertexAttributeDescriptor[] layout, int vertexCount, int indexCount, IndexFormat indexFormat, GraphicsBufferTarget target)
-    {
-        Device = device;
-        this.layout = [.. layout];
-        IndexFormat = indexFormat;
-        VertexBuffer = new GraphicsBuffer(target | GraphicsBufferTarget.Vertex, vertexCount, VertexPacking.TotalStride(layout), $"{mesh.Name} vertices");
-        IndexBuffer = new GraphicsBuffer(GraphicsBufferTarget.Index, indexCount, indexFormat == IndexFormat.UInt16 ? 2 : 4, $"{mesh.Name} indices");
-        Vao = CreateVertexArray(VertexBuffer, mesh.Name + " VAO");
-    }
-
-    public GraphicsDevice Device { get; }
-
-    public uint Vao { get; private set; }
-
-    public GraphicsBuffer VertexBuffer { get; }
-
-    public GraphicsBuffer IndexBuffer { get; }
-
-    public IndexFormat IndexFormat { get; }
-
-    /// <summary>
-    /// A VAO that reads the mesh's attributes at their offsets from <paramref name="vertexBuffer"/> instead of
-    /// the mesh's own vertex buffer, with the mesh's indices (skinned or otherwise deformed copies of the
-    /// vertices, their streams one after the other for the buffer's own vertex count). 0 when the buffer
-    /// cannot stand in: disposed, without the Vertex target, another stride or fewer vertices.
-    /// </summary>
-    public uint GetVertexArray(GraphicsBuffer vertexBuffer)
-    {
-        if (ReferenceEquals(vertexBuffer, VertexBuffer))
-        {
-            return Vao;
-        }
-
-        if (vertexBuffer.IsDisposed || !vertexBuffer.Has(GraphicsBufferTarget.Vertex) || vertexBuffer.Stride != VertexBuffer.Stride
-            || vertexBuffer.Count < VertexBuffer.Count || Vao == 0)
-        {
-            return 0;
-        }
-
-        var found = 0u;
-        for (var i = otherVertexArrays.Count - 1; i >= 0; i--)
-        {
-            var (buffer, vao) = otherVertexArrays[i];
-            if (buffer.IsDisposed)
-            {
-                // The VAO would keep the deleted buffer's storage alive.
-                Device.Delete(GlObjectKind.VertexArray, vao);
-                otherVertexArrays.RemoveAt(i);
-            }
-            else if (ReferenceEquals(buffer, vertexBuffer))
-            {
-                found = vao;
-            }
-        }
-
-        if (found != 0)
-        {
-            return found;
-        }
-
-        var created = CreateVertexArray(vertexBuffer, vertexBuffer.Name + " VAO");
-        otherVertexArrays.Add((vertexBuffer, created));
-        return created;
-    }
-
-    public bool LayoutMatches(IReadOnlyList<VertexAttributeDescriptor> other)
-    {
-        if (other.Count != layout.Length)
-        {
-            return false;
-        }
-
-        for (var i = 0; i < layout.Length; i++)
-        {
-            if (layout[i] != other[i])
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    public void Dispose()
-    {
-        if (Vao == 0)
-        {
-            return;
-        }
-
-        Device.Delete(GlObjectKind.VertexArray, Vao);
-        Vao = 0;
-        foreach (var (_, vao) in otherVertexArrays)
-        {
-            Device.Delete(GlObjectKind.VertexArray, vao);
-        }
-
-        otherVertexArrays.Clear();
-        VertexBuffer.Dispose();
-        IndexBuffer.Dispose();
-    }
-
-    private uint CreateVertexArray(GraphicsBuffer vertexBuffer, string label)
-    {
-        var gl = Device.Gl;
-        var vao = gl.CreateVertexArray();
-
-        // One binding per stream, the binding index being the stream: each reads its own block with its own stride.
-        for (var s = 0; s < Mesh.MaxVertexStreams; s++)
-        {
-            var stride = VertexPacking.Stride(layout, s);
-            if (stride > 0)
-            {
-                var offset = VertexPacking.StreamOffset(layout, s, vertexBuffer.Count);
-                gl.VertexArrayVertexBuffer(vao, (uint)s, vertexBuffer.Handle, offset, (uint)stride);
-            }
-        }
-
-        gl.VertexArrayElementBuffer(vao, IndexBuffer.Handle);
-        foreach (var d in layout)
-        {
-            var location = (uint)d.Attribute;
-            gl.EnableVertexArrayAttrib(vao, location);
-            var (type, normalized, integer) = GlType(d);
-            if (integer)
-            {
-                gl.VertexArrayAttribIFormat(vao, location, d.Dimension, (VertexAttribIType)type, (uint)d.Offset);
-            }
-            else
-            {
-                gl.VertexArrayAttribFormat(vao, location, d.Dimension, (VertexAttribType)type, normalized, (uint)d.Offset);
-            }
-
-            gl.VertexArrayAttribBinding(vao, location, (uint)d.Stream);
-        }
-
-        gl.ObjectLabel(GLEnum.VertexArray, vao, (uint)label.Length, label);
-        return vao;
-    }
-
-    private static (GLEnum Type, bool Normalized, bool Integer) GlType(VertexAttributeDescriptor d)
-    {
-        // Blend indices stay integers for ivec inputs; other integer formats feed float inputs.
-        var integer = d.Attribute == VertexAttribute.BlendIndices;
-        return d.Format switch
-        {
-            VertexAttributeFormat.Float32 => (GLEnum.Float, false, false),
-            VertexAttributeFormat.Float16 => (GLEnum.HalfFloat, false, false),
-            VertexAttributeFormat.UNorm8 => (GLEnum.UnsignedByte, true, false),
-            VertexAttributeFormat.SNorm8 => (GLEnum.Byte, true, false),
-            VertexAttributeFormat.UNorm16 => (GLEnum.UnsignedShort, true, false),
-            VertexAttributeFormat.SNorm16 => (GLEnum.Short, true, false),
-            VertexAttributeFormat.UInt8 => (GLEnum.UnsignedByte, false, integer),
-            VertexAttributeFormat.SInt8 => (GLEnum.Byte, false, integer),
-            VertexAttributeFormat.UInt16 => (GLEnum.UnsignedShort, false, integer),
-            VertexAttributeFormat.SInt16 => (GLEnum.Short, false, integer),
-            VertexAttributeFormat.UInt32 => (GLEnum.UnsignedInt, false, integer),
-            _ => (GLEnum.Int, false, integer),
-        };
     }
 }
 

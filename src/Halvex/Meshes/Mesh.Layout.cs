@@ -8,7 +8,7 @@ namespace Halvex.Meshes;
 public sealed partial class Mesh
 {
     /// <summary>Vertex streams a mesh may spread its attributes over.</summary>
-    public const int MaxVertexStreams = 4;
+    public const int MaxVertexStreams = VertexLayout.MaxStreams;
 
     private const int InterleavedAttributeCount = 6;
 
@@ -53,7 +53,7 @@ public sealed partial class Mesh
     /// Bytes per vertex over all streams: the stride of the vertex buffer, which holds the streams one after
     /// the other (see <see cref="GetVertexStreamOffset"/>). Equal to <see cref="VertexStride"/> for one stream.
     /// </summary>
-    public int VertexBufferStride => VertexPacking.TotalStride(VertexAttributesArray);
+    public int VertexBufferStride => VertexLayout.TotalStride(VertexAttributesArray);
 
     /// <summary>Bytes per index: 2 or 4.</summary>
     public int IndexStride => indexFormat == IndexFormat.UInt16 ? 2 : 4;
@@ -144,10 +144,10 @@ public sealed partial class Mesh
                 throw new ArgumentOutOfRangeException(nameof(attributes), d.Stream, $"Mesh '{Name}': {d.Attribute} names stream {d.Stream}; streams run from 0 to {MaxVertexStreams - 1}.");
             }
 
-            if (d.Dimension != VertexPacking.Dimension(d.Attribute))
+            if (d.Dimension != VertexLayout.Dimension(d.Attribute))
             {
                 throw new ArgumentException(
-                    $"Mesh '{Name}': {d.Attribute} has {VertexPacking.Dimension(d.Attribute)} components; {d.Dimension} were asked for.",
+                    $"Mesh '{Name}': {d.Attribute} has {VertexLayout.Dimension(d.Attribute)} components; {d.Dimension} were asked for.",
                     nameof(attributes));
             }
 
@@ -158,7 +158,7 @@ public sealed partial class Mesh
                     nameof(attributes));
             }
 
-            offsets[d.Stream] += VertexPacking.Align4(d.Size);
+            offsets[d.Stream] += VertexLayout.Align4(d.Size);
         }
 
         if (vertexCount > 0 && !listed[(int)VertexAttribute.Position])
@@ -226,7 +226,7 @@ public sealed partial class Mesh
         EnsureReadable();
         CheckStream(stream);
         var layout = VertexAttributesArray;
-        var stride = VertexPacking.Stride(layout, stream);
+        var stride = VertexLayout.Stride(layout, stream);
         if (stride == 0)
         {
             throw new ArgumentException($"Mesh '{Name}': stream {stream} holds no attribute.", nameof(stream));
@@ -314,7 +314,7 @@ public sealed partial class Mesh
     public int GetVertexStride(int stream)
     {
         CheckStream(stream);
-        return VertexPacking.Stride(VertexAttributesArray, stream);
+        return VertexLayout.Stride(VertexAttributesArray, stream);
     }
 
     /// <summary>
@@ -326,7 +326,7 @@ public sealed partial class Mesh
     public int GetVertexStreamOffset(int stream)
     {
         CheckStream(stream);
-        return VertexPacking.StreamOffset(VertexAttributesArray, stream, vertexCount);
+        return VertexLayout.StreamOffset(VertexAttributesArray, stream, vertexCount);
     }
 
     /// <summary>Packs one vertex stream, interleaved as <see cref="VertexAttributes"/> describes.</summary>
@@ -418,8 +418,8 @@ public sealed partial class Mesh
                     continue;
                 }
 
-                var d = new VertexAttributeDescriptor(attribute, attributeFormats[slot], VertexPacking.Dimension(attribute), stream, offsets[stream]);
-                offsets[stream] += VertexPacking.Align4(d.Size);
+                var d = new VertexAttributeDescriptor(attribute, attributeFormats[slot], VertexLayout.Dimension(attribute), stream, offsets[stream]);
+                offsets[stream] += VertexLayout.Align4(d.Size);
                 list.Add(d);
             }
         }

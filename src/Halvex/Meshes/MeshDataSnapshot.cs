@@ -164,14 +164,14 @@ public sealed class MeshDataSnapshot : IDisposable
     public int GetVertexStride(int stream)
     {
         CheckStream(stream);
-        return VertexPacking.Stride(Check().Layout, stream);
+        return VertexLayout.Stride(Check().Layout, stream);
     }
 
     /// <summary>Where the stream starts in a vertex buffer of this snapshot's vertices (see <see cref="Mesh.GetVertexStreamOffset"/>).</summary>
     public int GetVertexStreamOffset(int stream)
     {
         CheckStream(stream);
-        return VertexPacking.StreamOffset(Check().Layout, stream, data.Positions.Length);
+        return VertexLayout.StreamOffset(Check().Layout, stream, data.Positions.Length);
     }
 
     /// <summary>Packs one vertex stream as the captured layout describes.</summary>

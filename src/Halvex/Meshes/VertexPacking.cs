@@ -10,53 +10,6 @@ namespace Halvex.Meshes;
 /// </summary>
 internal static class VertexPacking
 {
-    public static int Dimension(VertexAttribute attribute) => attribute switch
-    {
-        VertexAttribute.Position or VertexAttribute.Normal => 3,
-        VertexAttribute.Tangent or VertexAttribute.Color => 4,
-        _ => 2,
-    };
-
-    public static int Align4(int size) => (size + 3) & ~3;
-
-    public static int Stride(VertexAttributeDescriptor[] layout, int stream)
-    {
-        var stride = 0;
-        foreach (var d in layout)
-        {
-            if (d.Stream == stream)
-            {
-                stride = Math.Max(stride, d.Offset + Align4(d.Size));
-            }
-        }
-
-        return stride;
-    }
-
-    /// <summary>Bytes per vertex over all streams.</summary>
-    public static int TotalStride(VertexAttributeDescriptor[] layout)
-    {
-        var total = 0;
-        for (var s = 0; s < Mesh.MaxVertexStreams; s++)
-        {
-            total += Stride(layout, s);
-        }
-
-        return total;
-    }
-
-    /// <summary>Byte offset of a stream's block in a vertex buffer of <paramref name="vertexCount"/> vertices.</summary>
-    public static int StreamOffset(VertexAttributeDescriptor[] layout, int stream, int vertexCount)
-    {
-        var before = 0;
-        for (var s = 0; s < stream; s++)
-        {
-            before += Stride(layout, s);
-        }
-
-        return before * vertexCount;
-    }
-
     public static void WriteStream(in MeshDataSnapshot.Data data, int stream, Span<byte> destination)
     {
         if ((uint)stream >= Mesh.MaxVertexStreams)
@@ -65,7 +18,7 @@ internal static class VertexPacking
         }
 
         var layout = data.Layout;
-        var stride = Stride(layout, stream);
+        var stride = VertexLayout.Stride(layout, stream);
         var count = data.Positions.Length;
         if (destination.Length < stride * count)
         {

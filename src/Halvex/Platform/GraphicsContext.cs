@@ -116,7 +116,7 @@ public sealed unsafe class GraphicsContext : IDisposable, IPresentSurface
         ThreadId = Environment.CurrentManagedThreadId;
     }
 
-    public GL Gl { get; }
+    internal GL Gl { get; }
 
     public bool IsHeadless { get; }
 

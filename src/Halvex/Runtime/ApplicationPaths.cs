@@ -6,7 +6,25 @@ public static class ApplicationPaths
     /// <summary>The engine's version: release line 6000, minor line, patch.</summary>
     public const string EngineVersion = "6000.3.0";
 
-    /// <summary>Files kept between runs: $XDG_DATA_HOME/Kestrune (or ~/.local/share/Kestrune, the local app data folder elsewhere).</summary>
+    /// <summary>The folder name an app's files go under; the app sets it before it uses the paths.</summary>
+    public static string ProductName
+    {
+        get => productName;
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            if (value.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || value is "." or "..")
+            {
+                throw new ArgumentException($"'{value}' cannot name a folder.", nameof(value));
+            }
+
+            productName = value;
+        }
+    }
+
+    private static string productName = "Halvex";
+
+    /// <summary>Files kept between runs: $XDG_DATA_HOME/ProductName (or ~/.local/share/ProductName, the local app data folder elsewhere).</summary>
     public static string PersistentDataPath
     {
         get
@@ -19,10 +37,10 @@ public static class ApplicationPaths
                     : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             }
 
-            return Path.Combine(data, "Kestrune");
+            return Path.Combine(data, productName);
         }
     }
 
-    /// <summary>Files that may go at any time: a Kestrune folder in the system's temporary folder.</summary>
-    public static string TemporaryCachePath => Path.Combine(Path.GetTempPath(), "Kestrune");
+    /// <summary>Files that may go at any time: a ProductName folder in the system's temporary folder.</summary>
+    public static string TemporaryCachePath => Path.Combine(Path.GetTempPath(), productName);
 }

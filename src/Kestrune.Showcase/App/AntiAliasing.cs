@@ -1,5 +1,6 @@
 using Halvex.Graphics;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.App;
 

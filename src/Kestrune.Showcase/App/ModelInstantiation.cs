@@ -4,6 +4,7 @@ using Halvex.Import;
 using Halvex.Mathematics;
 using Halvex.Rendering;
 using Halvex.Scenes;
+using Quor.Pipeline;
 
 namespace Kestrune.Showcase.App;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvex.Assets;
+using Halvex.Engine;
 using Halvex.Graphics;
 using Halvex.Gui;
 using Halvex.Import;
@@ -16,6 +17,7 @@ using Kestrune.Showcase.Cli;
 using Kestrune.Showcase.Showcase;
 using Quor.Assets;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.App;
 
@@ -206,7 +208,7 @@ public static class ShowcaseApp
     /// <summary>Registers the engine's and the plug-in's file types and loads shaders and the pipeline asset.</summary>
     public static void Boot()
     {
-        EngineSceneTypes.Register();
+        QuorSceneTypes.Register();
         Showcase.ShowcaseSceneTypes.Register();
         ShowcaseTourSceneTypes.Register();
         StencilShadowFeatureAsset.Register();

@@ -68,9 +68,9 @@ public static class CacheCommands
     {
         // Reading scenes needs the engine's file types and shaders (materials look theirs up). The topology
         // needs geometry only, so scenes are read for it: no graphics device, no textures, no behaviours.
-        var pipeline = Quor.Pipeline.PipelineAsset.Current;
+        var pipeline = Quor.Rendering.PipelineAsset.Current;
         ShowcaseApp.Boot();
-        Quor.Pipeline.PipelineAsset.Current = pipeline;
+        Quor.Rendering.PipelineAsset.Current = pipeline;
         var resolver = new ShadowVolumeModelMeshResolver(root);
         var cache = LoadExisting(path, resolver, error);
         var work = new List<Work>();

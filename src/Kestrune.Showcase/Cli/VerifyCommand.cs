@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using Halvex.Engine;
 using Halvex.Graphics;
 using Halvex.Platform;
 using Halvex.Rendering;
@@ -11,6 +12,7 @@ using Kestrune.Runtime.Lighting;
 using Kestrune.Runtime.Rendering.Verification;
 using Kestrune.Showcase.App;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.Cli;
 

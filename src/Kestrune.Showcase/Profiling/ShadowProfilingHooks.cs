@@ -11,6 +11,7 @@ using Halvex.Runtime;
 using Halvex.Scenes;
 using Kestrune.Runtime;
 using Quor.Pipeline;
+using Quor.Rendering;
 using GuiApi = Halvex.Gui.Gui;
 
 namespace Kestrune.Showcase.Profiling;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvex.Gui;
 using Kestrune.Runtime;
+using Quor.Rendering;
 using GuiApi = Halvex.Gui.Gui;
 
 namespace Kestrune.Showcase.Showcase;
@@ -302,7 +303,7 @@ public sealed partial class ShowcaseSettingsPanel
         }
 
         var msaa = App.AntiAliasing.CurrentIndex;
-        var picked = Row(AntiAliasingRow, App.AntiAliasing.Labels, msaa, enabled: Quor.Pipeline.PipelineAsset.Current is not null, compact);
+        var picked = Row(AntiAliasingRow, App.AntiAliasing.Labels, msaa, enabled: Quor.Rendering.PipelineAsset.Current is not null, compact);
         if (picked != msaa && (uint)picked < (uint)App.AntiAliasing.Samples.Count)
         {
             App.AntiAliasing.Apply(App.AntiAliasing.Samples[picked]);

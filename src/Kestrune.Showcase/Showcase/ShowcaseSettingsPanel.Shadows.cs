@@ -1,5 +1,6 @@
 using Kestrune.Runtime;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.Showcase;
 

@@ -6,6 +6,7 @@ using Halvex.Runtime;
 using Halvex.Scenes;
 using Kestrune.Runtime;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.Showcase;
 

@@ -1,6 +1,7 @@
 using Halvex.Rendering;
 using Kestrune.Runtime;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.Showcase;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halvex.Graphics;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.Viewer;
 

@@ -229,8 +229,8 @@ public sealed partial class StencilShadowSettings
     }
 
     /// <summary>
-    /// True for a run of ones from bit 0 with at least two bits (3..255). The one-bit layout (1) is retired:
-    /// it leaves no counter bits below the union bit.
+    /// True for a run of ones from bit 0 with at least two bits (3..255). A one-bit mask (1) is refused: it
+    /// leaves no counter bits below the union bit.
     /// </summary>
     internal static bool IsValidStencilMask(int value) => value >= 3 && value <= 255 && (value & (value + 1)) == 0;
 

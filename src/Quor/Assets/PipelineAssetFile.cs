@@ -2,6 +2,7 @@ using Halvex.Assets;
 using Halvex.Graphics;
 using Halvex.Scenes.Serialization;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Quor.Assets;
 

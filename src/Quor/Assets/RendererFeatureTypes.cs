@@ -1,6 +1,7 @@
 using Halvex.Scenes.Serialization;
 using Quor.Features;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Quor.Assets;
 

@@ -1,4 +1,5 @@
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Quor.Features;
 

@@ -149,6 +149,7 @@ public sealed class RenderGraph : IDisposable
             }
 
             Cull();
+            CheckReadsFollowWrites();
             ComputeLifetimes();
             lastExecuted.Clear();
             for (var p = 0; p < passes.Count; p++)
@@ -420,6 +421,51 @@ public sealed class RenderGraph : IDisposable
         }
     }
 
+    // A transient has no contents until a pass writes it (or the graph clears it for its first user): a pass
+    // that only reads one nothing wrote before it would sample whatever the pool's texture last held.
+    private void CheckReadsFollowWrites()
+    {
+        var written = Scratch(ref textureWritten, textures.Count);
+        var bufferWritten = Scratch(ref this.bufferWritten, buffers.Count);
+        for (var p = 0; p < passes.Count; p++)
+        {
+            var pass = passes[p];
+            if (pass.Culled)
+            {
+                continue;
+            }
+
+            // What the pass writes itself counts: it may publish its own output as a global after it runs.
+            foreach (var (r, access) in pass.TextureUses)
+            {
+                written[r] |= (access & AccessFlags.Write) != 0;
+            }
+
+            foreach (var (r, access) in pass.BufferUses)
+            {
+                bufferWritten[r] |= (access & AccessFlags.Write) != 0;
+            }
+
+            foreach (var (r, access) in pass.TextureUses)
+            {
+                var t = textures[r];
+                if ((access & AccessFlags.Read) != 0 && !t.Imported && !t.Clear && !written[r])
+                {
+                    throw new InvalidOperationException($"{Name}: pass '{pass.Name}' reads '{t.Name}', which no earlier pass writes.");
+                }
+            }
+
+            foreach (var (r, access) in pass.BufferUses)
+            {
+                var b = buffers[r];
+                if ((access & AccessFlags.Read) != 0 && !b.Imported && !bufferWritten[r])
+                {
+                    throw new InvalidOperationException($"{Name}: pass '{pass.Name}' reads '{b.Name}', which no earlier pass writes.");
+                }
+            }
+        }
+    }
+
     private void ComputeLifetimes()
     {
         for (var p = 0; p < passes.Count; p++)
@@ -563,6 +609,8 @@ public sealed class RenderGraph : IDisposable
     private readonly RenderTargetIdentifier[] colorTargets = new RenderTargetIdentifier[8];
     private bool[] textureReadLater = new bool[64];
     private bool[] bufferReadLater = new bool[32];
+    private bool[] textureWritten = new bool[64];
+    private bool[] bufferWritten = new bool[32];
 
     private static bool[] Scratch(ref bool[] array, int count)
     {

@@ -44,8 +44,12 @@ public sealed class LightGatherer : IDisposable
     private GraphicsBuffer? lightBuffer;
     private GraphicsBuffer? clusterBuffer;
 
-    /// <summary>Fills the frame's light data for a camera.</summary>
-    public void Gather(Camera camera, SceneCuller culler, PipelineAsset asset, LightData data, RenderingMode mode = RenderingMode.Forward)
+    /// <summary>
+    /// Fills the frame's light data for a camera, keeping at most <paramref name="maxAdditionalLights"/> additional
+    /// lights (the pipeline asset's limit) and shading them per vertex when the asset asks for it on a forward path.
+    /// </summary>
+    public void Gather(
+        Camera camera, SceneCuller culler, int maxAdditionalLights, bool additionalLightsPerVertex, LightData data, RenderingMode mode = RenderingMode.Forward)
     {
         var list = data.Mutable;
         list.Clear();
@@ -89,28 +93,28 @@ public sealed class LightGatherer : IDisposable
 
         data.MainLightIndex = directional > 0 ? 0 : -1;
         var additional = list.Count - (directional > 0 ? 1 : 0);
-        data.AdditionalLightsCount = Math.Min(additional, Math.Min(asset.MaxAdditionalLights, MaxAdditionalLights));
+        data.AdditionalLightsCount = Math.Min(additional, Math.Min(maxAdditionalLights, MaxAdditionalLights));
         // The G-buffer paths light every pixel from the G-buffer: there is no vertex stage to light in.
-        data.ShadeAdditionalLightsPerVertex = asset.AdditionalLightsPerVertex && mode is RenderingMode.Forward or RenderingMode.ForwardPlus;
+        data.ShadeAdditionalLightsPerVertex = additionalLightsPerVertex && mode is RenderingMode.Forward or RenderingMode.ForwardPlus;
     }
 
     /// <summary>Sets the lighting globals and uploads the light buffer and clusters for the camera.</summary>
-    public void Upload(FrameData frame, Camera camera)
+    public void Upload(CommandList cmd, FrameData frame, Camera camera)
     {
+        ArgumentNullException.ThrowIfNull(cmd);
         var data = frame.Lights;
-        var device = GraphicsDevice.Current;
         if (data.MainLightIndex >= 0)
         {
             var main = data.VisibleLights[data.MainLightIndex];
-            device.SetGlobalVector(MainLightPositionId, new Vector4(-main.Forward, 0f));
-            device.SetGlobalVector(MainLightColorId, new Vector4(main.FinalColor, 1f));
-            device.SetGlobalVector(MainLightLayerMaskId, LayerMaskHalves(main.Light?.CullingMask ?? -1));
+            cmd.SetGlobalVector(MainLightPositionId, new Vector4(-main.Forward, 0f));
+            cmd.SetGlobalVector(MainLightColorId, new Vector4(main.FinalColor, 1f));
+            cmd.SetGlobalVector(MainLightLayerMaskId, LayerMaskHalves(main.Light?.CullingMask ?? -1));
         }
         else
         {
-            device.SetGlobalVector(MainLightPositionId, new Vector4(0f, 1f, 0f, 0f));
-            device.SetGlobalVector(MainLightColorId, Vector4.Zero);
-            device.SetGlobalVector(MainLightLayerMaskId, LayerMaskHalves(-1));
+            cmd.SetGlobalVector(MainLightPositionId, new Vector4(0f, 1f, 0f, 0f));
+            cmd.SetGlobalVector(MainLightColorId, Vector4.Zero);
+            cmd.SetGlobalVector(MainLightLayerMaskId, LayerMaskHalves(-1));
         }
 
         var count = 0;
@@ -125,18 +129,18 @@ public sealed class LightGatherer : IDisposable
         }
 
         lightBuffer ??= new GraphicsBuffer(GraphicsBufferTarget.Structured, MaxAdditionalLights, 64, "Quor Additional Lights");
-        lightBuffer.SetData<GpuLight>(gpuLights.AsSpan(0, Math.Max(count, 1)));
-        device.SetGlobalBuffer(AdditionalLightsId, lightBuffer);
-        device.SetGlobalFloat(AdditionalLightsCountId, count);
+        cmd.SetBufferData<GpuLight>(lightBuffer, gpuLights.AsSpan(0, Math.Max(count, 1)));
+        cmd.SetGlobalBuffer(AdditionalLightsId, lightBuffer);
+        cmd.SetGlobalFloat(AdditionalLightsCountId, count);
         var clustered = frame.Camera.RenderingMode is RenderingMode.ForwardPlus or RenderingMode.DeferredPlus;
-        device.SetKeyword(ClusterKeyword, clustered);
-        device.SetKeyword(VertexLightsKeyword, data.ShadeAdditionalLightsPerVertex);
+        cmd.SetKeyword(ClusterKeyword, clustered);
+        cmd.SetKeyword(VertexLightsKeyword, data.ShadeAdditionalLightsPerVertex);
         BuildClusters(camera, count);
         clusterBuffer ??= new GraphicsBuffer(GraphicsBufferTarget.Structured, clusterMasks.Length, 4, "Quor Light Clusters");
-        clusterBuffer.SetData<uint>(clusterMasks);
-        device.SetGlobalBuffer(ClusterMasksId, clusterBuffer);
-        device.SetGlobalVector(ClusterParamsId, new Vector4(camera.NearClipPlane, camera.FarClipPlane, camera.PixelWidth, camera.PixelHeight));
-        UploadAmbientAndFog(device, camera);
+        cmd.SetBufferData<uint>(clusterBuffer, clusterMasks);
+        cmd.SetGlobalBuffer(ClusterMasksId, clusterBuffer);
+        cmd.SetGlobalVector(ClusterParamsId, new Vector4(camera.NearClipPlane, camera.FarClipPlane, camera.PixelWidth, camera.PixelHeight));
+        UploadAmbientAndFog(cmd, camera);
     }
 
     public void Dispose()
@@ -233,7 +237,7 @@ public sealed class LightGatherer : IDisposable
         return (Tile(min.X, ClusterTilesX), Tile(min.Y, ClusterTilesY), Tile(max.X, ClusterTilesX), Tile(max.Y, ClusterTilesY));
     }
 
-    private void UploadAmbientAndFog(GraphicsDevice device, Camera camera)
+    private void UploadAmbientAndFog(CommandList cmd, Camera camera)
     {
         // The shaders sum coefficient x basis; fold in the cosine convolution of each band (1, 2/3, 1/4)
         // here, as SphericalHarmonicsL2.Evaluate does.
@@ -244,14 +248,14 @@ public sealed class LightGatherer : IDisposable
             ambient[i] = new Vector4(sh[i] * band, 0f);
         }
 
-        device.SetGlobalVectorArray(AmbientShId, ambient);
-        device.SetGlobalVector(SkyTopId, RenderSettings.AmbientSkyColor);
-        device.SetGlobalVector(SkyHorizonId, RenderSettings.AmbientEquatorColor);
-        device.SetGlobalVector(SkyGroundId, RenderSettings.AmbientGroundColor);
-        device.SetGlobalVector(FogColorId, RenderSettings.FogColor);
+        cmd.SetGlobalVectorArray(AmbientShId, ambient);
+        cmd.SetGlobalVector(SkyTopId, RenderSettings.AmbientSkyColor);
+        cmd.SetGlobalVector(SkyHorizonId, RenderSettings.AmbientEquatorColor);
+        cmd.SetGlobalVector(SkyGroundId, RenderSettings.AmbientGroundColor);
+        cmd.SetGlobalVector(FogColorId, RenderSettings.FogColor);
         // A camera can opt out of the scene's fog (its sky too).
         var mode = RenderSettings.Fog && camera.FogEnabled ? (int)RenderSettings.FogMode : 0;
-        device.SetGlobalVector(FogParamsId, new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity));
+        cmd.SetGlobalVector(FogParamsId, new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity));
     }
 
     private static GpuLight ToGpu(in VisibleLight light)

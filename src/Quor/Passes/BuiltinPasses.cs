@@ -1,10 +1,13 @@
+using Quor.Culling;
+using Quor.Lighting;
 using Quor.Pipeline;
 
 namespace Quor.Passes;
 
-/// <summary>The renderer's own stages, each placed at a half-step between the events around it.</summary>
+/// <summary>The renderer's own stages, each placed right after the passes enqueued at its "before" event.</summary>
 internal sealed class BuiltinPasses : IDisposable
 {
+    private readonly LightUploadPass lightUpload;
     private readonly ClearTargetsPass clear;
     private readonly DepthPrepass depthPrepass;
     private readonly GBufferPass gbuffer;
@@ -17,16 +20,17 @@ internal sealed class BuiltinPasses : IDisposable
     private bool copyDepthEnabled;
     private bool prepass;
 
-    public BuiltinPasses(QuorRenderer renderer)
+    public BuiltinPasses(SceneCuller culler, LightGatherer lights)
     {
+        lightUpload = new LightUploadPass(lights);
         clear = new ClearTargetsPass();
-        depthPrepass = new DepthPrepass(renderer);
-        gbuffer = new GBufferPass(renderer);
+        depthPrepass = new DepthPrepass(culler);
+        gbuffer = new GBufferPass(culler);
         copyDepth = new CopyDepthPass();
-        deferredLighting = new DeferredLightingPass(renderer);
-        opaques = new DrawObjectsPass(renderer, "Draw Opaques", opaque: true);
+        deferredLighting = new DeferredLightingPass();
+        opaques = new DrawObjectsPass(culler, "Draw Opaques", opaque: true);
         background = new BackgroundPass();
-        transparents = new DrawObjectsPass(renderer, "Draw Transparents", opaque: false);
+        transparents = new DrawObjectsPass(culler, "Draw Transparents", opaque: false);
     }
 
     private bool depthBeforeOpaques;
@@ -44,35 +48,36 @@ internal sealed class BuiltinPasses : IDisposable
         prepass = depthBeforeOpaques && !deferred;
     }
 
-    public void AddTo(List<(double Order, RenderPass Pass)> schedule)
+    public void AddTo(List<(PassOrder Order, RenderPass Pass)> schedule)
     {
-        schedule.Add((-1.0, clear));
+        schedule.Add((PassOrder.Before(RenderPassEvent.BeforeRendering), lightUpload));
+        schedule.Add((PassOrder.Before(RenderPassEvent.BeforeRendering, 1), clear));
         if (prepass)
         {
-            schedule.Add(((int)RenderPassEvent.BeforeRenderingPrePasses + 0.5, depthPrepass));
-            schedule.Add(((int)RenderPassEvent.BeforeRenderingPrePasses + 0.6, copyDepth));
+            schedule.Add((PassOrder.After(RenderPassEvent.BeforeRenderingPrePasses), depthPrepass));
+            schedule.Add((PassOrder.After(RenderPassEvent.BeforeRenderingPrePasses, 1), copyDepth));
         }
 
         if (deferred)
         {
-            schedule.Add(((int)RenderPassEvent.BeforeRenderingGbuffer + 0.5, gbuffer));
+            schedule.Add((PassOrder.After(RenderPassEvent.BeforeRenderingGbuffer), gbuffer));
             if (depthBeforeOpaques)
             {
-                schedule.Add(((int)RenderPassEvent.BeforeRenderingGbuffer + 0.6, copyDepth));
+                schedule.Add((PassOrder.After(RenderPassEvent.BeforeRenderingGbuffer, 1), copyDepth));
             }
 
-            schedule.Add(((int)RenderPassEvent.BeforeRenderingDeferredLights + 0.5, deferredLighting));
+            schedule.Add((PassOrder.After(RenderPassEvent.BeforeRenderingDeferredLights), deferredLighting));
         }
 
         opaques.SkipGBufferMaterials = deferred;
-        schedule.Add(((int)RenderPassEvent.BeforeRenderingOpaques + 0.5, opaques));
+        schedule.Add((PassOrder.After(RenderPassEvent.BeforeRenderingOpaques), opaques));
         if (copyDepthEnabled && !depthBeforeOpaques)
         {
-            schedule.Add(((int)RenderPassEvent.AfterRenderingOpaques - 0.5, copyDepth));
+            schedule.Add((PassOrder.Before(RenderPassEvent.AfterRenderingOpaques), copyDepth));
         }
 
-        schedule.Add(((int)RenderPassEvent.BeforeRenderingSkybox + 0.5, background));
-        schedule.Add(((int)RenderPassEvent.BeforeRenderingTransparents + 0.5, transparents));
+        schedule.Add((PassOrder.After(RenderPassEvent.BeforeRenderingSkybox), background));
+        schedule.Add((PassOrder.After(RenderPassEvent.BeforeRenderingTransparents), transparents));
     }
 
     public void Dispose()

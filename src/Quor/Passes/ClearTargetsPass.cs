@@ -42,7 +42,7 @@ internal sealed class ClearTargetsPass : RenderPass, IDisposable
         if (data.Material is { } material)
         {
             // Read back through this renderer's own display step, so drawing on and encoding again keeps the image.
-            CameraOutput.SetDisplayRange(material, frameData.Renderer.Data);
+            CameraOutput.SetDisplayRange(material, camera.Exposure, camera.ToneMapping);
         }
 
         builder.SetRenderFunc(static (PassData d, RasterGraphContext ctx) =>

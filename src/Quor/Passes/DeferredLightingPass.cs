@@ -12,11 +12,12 @@ namespace Quor.Passes;
 internal sealed class DeferredLightingPass : RenderPass, IDisposable
 {
     public const string ShaderName = "Hidden/Quor/DeferredLighting";
-        private readonly QuorRenderer renderer;
     private readonly PassMaterial material = new(ShaderName, "Quor Deferred Lighting");
 
-    public DeferredLightingPass(QuorRenderer renderer)
-        : base("Deferred Lighting") => this.renderer = renderer;
+    public DeferredLightingPass()
+        : base("Deferred Lighting")
+    {
+    }
 
     public override void RecordRenderGraph(RenderGraph renderGraph, FrameData frameData)
     {

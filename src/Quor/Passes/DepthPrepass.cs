@@ -9,16 +9,16 @@ namespace Quor.Passes;
 internal sealed class DepthPrepass : RenderPass
 {
     public const string DepthLightMode = "DepthOnly";
-    private readonly QuorRenderer renderer;
+    private readonly SceneCuller culler;
     private readonly RendererList list = new("Depth Prepass");
 
-    public DepthPrepass(QuorRenderer renderer)
-        : base("Depth Prepass") => this.renderer = renderer;
+    public DepthPrepass(SceneCuller culler)
+        : base("Depth Prepass") => this.culler = culler;
 
     public override void RecordRenderGraph(RenderGraph renderGraph, FrameData frameData)
     {
         var camera = frameData.Camera.Camera;
-        renderer.Culler.BuildList(list, camera, DepthLightMode, RenderQueueRange.Opaque, camera.CullingMask, SortOrder.FrontToBack);
+        culler.BuildList(list, camera, DepthLightMode, RenderQueueRange.Opaque, camera.CullingMask, SortOrder.FrontToBack);
         var handle = renderGraph.CreateRendererList(list);
         using var builder = renderGraph.AddRasterRenderPass<RendererListPassData>(Name, out var data);
         builder.SetRenderAttachmentDepth(frameData.Resources.ActiveDepthTexture, AccessFlags.ReadWrite);

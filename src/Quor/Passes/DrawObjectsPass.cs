@@ -13,14 +13,14 @@ namespace Quor.Passes;
 internal sealed class DrawObjectsPass : RenderPass
 {
     public const string ForwardLightMode = "QuorForward";
-    private readonly QuorRenderer renderer;
+    private readonly SceneCuller culler;
     private readonly bool opaque;
     private readonly RendererList list;
 
-    public DrawObjectsPass(QuorRenderer renderer, string name, bool opaque)
+    public DrawObjectsPass(SceneCuller culler, string name, bool opaque)
         : base(name)
     {
-        this.renderer = renderer;
+        this.culler = culler;
         this.opaque = opaque;
         list = new RendererList(name);
     }
@@ -32,7 +32,7 @@ internal sealed class DrawObjectsPass : RenderPass
     {
         var camera = frameData.Camera.Camera;
         var unless = opaque && SkipGBufferMaterials ? GBufferPass.GBufferLightMode : null;
-        renderer.Culler.BuildList(list, camera, ForwardLightMode, opaque ? RenderQueueRange.Opaque : RenderQueueRange.Transparent, camera.CullingMask, opaque ? SortOrder.FrontToBack : SortOrder.BackToFront, unless);
+        culler.BuildList(list, camera, ForwardLightMode, opaque ? RenderQueueRange.Opaque : RenderQueueRange.Transparent, camera.CullingMask, opaque ? SortOrder.FrontToBack : SortOrder.BackToFront, unless);
         var handle = renderGraph.CreateRendererList(list);
         using var builder = renderGraph.AddRasterRenderPass<RendererListPassData>(Name, out var data);
         builder.SetRenderAttachment(frameData.Resources.ActiveColorTexture, 0, AccessFlags.ReadWrite);

@@ -22,16 +22,16 @@ internal sealed class GBufferPass : RenderPass
     public static readonly int GBuffer1Id = Shader.PropertyToId("_GBuffer1");
     public static readonly int GBuffer2Id = Shader.PropertyToId("_GBuffer2");
 
-    private readonly QuorRenderer renderer;
+    private readonly SceneCuller culler;
     private readonly RendererList list = new("GBuffer");
 
-    public GBufferPass(QuorRenderer renderer)
-        : base("GBuffer") => this.renderer = renderer;
+    public GBufferPass(SceneCuller culler)
+        : base("GBuffer") => this.culler = culler;
 
     public override void RecordRenderGraph(RenderGraph renderGraph, FrameData frameData)
     {
         var camera = frameData.Camera.Camera;
-        renderer.Culler.BuildList(list, camera, GBufferLightMode, RenderQueueRange.Opaque, camera.CullingMask, SortOrder.FrontToBack);
+        culler.BuildList(list, camera, GBufferLightMode, RenderQueueRange.Opaque, camera.CullingMask, SortOrder.FrontToBack);
         var handle = renderGraph.CreateRendererList(list);
         var desc = frameData.Camera.TargetDescriptor;
         var resources = frameData.Resources;

@@ -55,6 +55,12 @@ public sealed class CameraData
 
     public RenderingMode RenderingMode { get; internal set; }
 
+    /// <summary>The exposure the renderer's display step applies to the linear colour.</summary>
+    public float Exposure { get; internal set; } = 1f;
+
+    /// <summary>The tone curve of the renderer's display step.</summary>
+    public ToneMapping ToneMapping { get; internal set; }
+
     public bool RequiresDepthTexture { get; internal set; }
 
     /// <summary>

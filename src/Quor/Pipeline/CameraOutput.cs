@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvex.Graphics;
 using Halvex.Mathematics;
+using Quor.Rendering;
 
 namespace Quor.Pipeline;
 
@@ -24,7 +25,7 @@ internal sealed class CameraOutput : IDisposable
     // Sets no camera drew with for this many device frames are released (a window resized, a camera gone).
     private const int KeepUnusedFrames = 3;
 
-    private readonly Passes.PassMaterial blit = new(BlitShaderName, "Quor Blit");
+    private readonly PassMaterial blit = new(BlitShaderName, "Quor Blit");
     private readonly Dictionary<RenderTextureDesc, CameraTargets> sets = new();
     private readonly List<RenderTextureDesc> unused = new(4);
     private readonly List<(RenderTexture? Target, long Serial)> lastShown = new(4);
@@ -91,18 +92,17 @@ internal sealed class CameraOutput : IDisposable
         && LastSerial(finalTarget) == set.PresentedSerial;
 
     /// <summary>The exposure and tone curve a renderer's display step applies (and its inverse undoes).</summary>
-    public static void SetDisplayRange(Material material, RendererData data)
+    public static void SetDisplayRange(Material material, float exposure, ToneMapping toneMapping)
     {
-        var omnic = data as OmnicRendererData;
-        material.SetFloat(ExposureId, omnic?.Exposure ?? 1f);
-        material.SetFloat(ToneCurveId, omnic?.ToneMapping == ToneMapping.Filmic ? 1f : 0f);
+        material.SetFloat(ExposureId, exposure);
+        material.SetFloat(ToneCurveId, toneMapping == ToneMapping.Filmic ? 1f : 0f);
     }
 
     /// <summary>
     /// Exposes and tone maps the set's linear colour as the renderer asks and encodes it as sRGB into the
     /// viewport of the final target; the rest of it is kept.
     /// </summary>
-    public RenderTexture Present(CommandList cmd, GraphicsDevice device, CameraTargets set, RenderTexture? finalTarget, PixelRect viewport, RendererData renderer)
+    public RenderTexture Present(CommandList cmd, GraphicsDevice device, CameraTargets set, RenderTexture? finalTarget, PixelRect viewport, float exposure, ToneMapping toneMapping)
     {
         var display = Display(finalTarget, cmd, device);
         var material = blit.Get();
@@ -114,7 +114,7 @@ internal sealed class CameraOutput : IDisposable
 
         material.SetTexture(SourceId, set.Resolved ?? set.Color);
         material.SetVector(SourceOffsetId, new Vector4(viewport.X, viewport.Y, 0f, 0f));
-        SetDisplayRange(material, renderer);
+        SetDisplayRange(material, exposure, toneMapping);
         cmd.SetRenderTarget(display);
         cmd.SetViewport(viewport);
         cmd.EnableScissor(viewport);
@@ -128,7 +128,6 @@ internal sealed class CameraOutput : IDisposable
         set.PresentedViewport = viewport;
         set.PresentedSerial = serial;
         Remember(finalTarget, serial);
-        QuorPipeline.LastDisplay = display;
         return display;
     }
 

@@ -13,7 +13,4 @@ public sealed class FrameData
     public LightData Lights { get; } = new();
 
     public ShadowData Shadows { get; } = new();
-
-    /// <summary>The renderer recording this frame.</summary>
-    public QuorRenderer Renderer { get; internal set; } = null!;
 }

@@ -29,7 +29,7 @@ public sealed class SceneFileTests : SceneTestBase
           "meshes": {
             "rock": { "generator": "sphere", "radius": 0.5 }{{meshes}}
           },
-          "materials": { "stone": { "color": [0.5, 0.5, 0.5] } },
+          "materials": { "stone": {} },
           "objects": [
             { "name": "Sun", "rotation": [50, 30, 0], "components": [{ "type": "Light", "kind": "directional" }] },
             { "name": "Eye", "position": [0, 2, -6], "components": [{ "type": "Camera", "fieldOfView": 50 }] },

@@ -22,7 +22,7 @@ public sealed class SceneGeometryTests : SceneTestBase
         {
           "renderSettings": { "ambientSky": [0.9, 0.1, 0.1], "fog": { "mode": "linear", "start": 1, "end": 50 } },
           "meshes": { "rock": { "generator": "sphere", "radius": 0.5, "segments": 8, "rings": 4 } },
-          "materials": { "leafy": { "color": [1, 1, 1], "alphaClip": 0.5, "texture": "{{texture}}" } },
+          "materials": { "leafy": { "texture": "{{texture}}" } },
           "objects": [
             { "name": "Sun", "components": [{ "type": "Light", "kind": "directional" }] },
             { "name": "Rock", "components": [{ "type": "MeshRenderer", "mesh": "rock", "materials": ["leafy"] }, { "type": "Recorder" }] },
@@ -62,7 +62,7 @@ public sealed class SceneGeometryTests : SceneTestBase
             Assert.Equal(file, geometry.DefiningFile(rock));
             Assert.True(rock.IsReadable);
             material = renderers[0].SharedMaterials[0];
-            Assert.Null(material.GetTexture("_BaseMap"));
+            Assert.Null(material.GetTexture("_MainTex"));
 
             // Never activated: no behaviour ran, nothing joined the renderer's or lights' lists, no scene is loaded.
             Assert.Empty(Log);

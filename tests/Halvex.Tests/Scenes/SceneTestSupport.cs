@@ -78,6 +78,19 @@ public abstract class SceneTestBase : IDisposable
             registered = true;
             ShaderRegistry.AddFolder(ShaderRegistry.LocateShadersFolder() ?? throw new InvalidOperationException("The shaders folder was not found."));
             EngineSceneTypes.Register();
+
+            // Material conventions belong to the pipeline; these tests only need a material with a texture.
+            SceneAssetTypes.Register("materials", static (context, f) =>
+            {
+                var shader = Shader.Find("Hidden/Halvex/Tests/Unlit") ?? throw new InvalidOperationException("The unlit test shader was not loaded.");
+                var material = context.Own(new Material(shader) { Name = f.Where });
+                if (context.LoadTexture(f, "texture") is { } texture)
+                {
+                    material.SetTexture("_MainTex", texture);
+                }
+
+                return material;
+            });
             SceneComponentTypes.Register("Recorder", static (_, f, go) => go.AddComponent(new Recorder { Tag = f.String("tag", go.Name) }));
         }
 

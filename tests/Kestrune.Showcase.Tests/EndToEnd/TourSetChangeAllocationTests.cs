@@ -9,6 +9,7 @@ using Kestrune.Showcase.App;
 using Kestrune.Showcase.Showcase;
 using Kestrune.Showcase.Tests.Showcase;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.Tests.EndToEnd;
 

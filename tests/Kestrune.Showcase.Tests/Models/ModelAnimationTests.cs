@@ -11,6 +11,7 @@ using Kestrune.Runtime.Rendering.Verification;
 using Kestrune.Showcase.App;
 using Kestrune.Showcase.Tests.Showcase;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.Tests.Models;
 

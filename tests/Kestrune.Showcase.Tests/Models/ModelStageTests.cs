@@ -10,6 +10,7 @@ using Kestrune.Runtime.Rendering;
 using Kestrune.Showcase.App;
 using Kestrune.Showcase.Tests.Showcase;
 using Quor.Pipeline;
+using Quor.Rendering;
 using static Kestrune.Showcase.Tests.Models.ModelFixtures;
 
 namespace Kestrune.Showcase.Tests.Models;

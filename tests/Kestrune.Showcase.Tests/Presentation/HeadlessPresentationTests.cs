@@ -1,3 +1,4 @@
+using Halvex.Engine;
 using Halvex.Platform;
 using Halvex.Runtime;
 using Kestrune.Showcase.Tests.Showcase;

@@ -7,6 +7,7 @@ using Halvex.Scenes;
 using Kestrune.Runtime;
 using Kestrune.Runtime.Rendering.Verification;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.Tests.Showcase;
 

@@ -4,6 +4,7 @@ using Halvex.Rendering;
 using Halvex.Scenes;
 using Halvex.Scenes.Serialization;
 using Kestrune.Showcase.Showcase;
+using Quor.Assets;
 
 namespace Kestrune.Showcase.Tests.Showcase;
 
@@ -142,7 +143,7 @@ public sealed class SceneFileTests(GlFixture gl) : AnimatorTestBase
 
     private static void Register()
     {
-        EngineSceneTypes.Register();
+        QuorSceneTypes.Register();
         ShowcaseSceneTypes.Register();
         SceneManager.NameResolver = Resources.FindScene;
     }

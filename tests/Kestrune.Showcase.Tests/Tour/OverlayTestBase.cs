@@ -7,6 +7,7 @@ using Halvex.Scenes;
 using Kestrune.Showcase.Showcase;
 using Kestrune.Showcase.Tests.Showcase;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.Tests.Tour;
 

@@ -7,6 +7,7 @@ using Halvex.Runtime;
 using Halvex.Scenes;
 using Halvex.Scenes.Serialization;
 using Kestrune.Showcase.Showcase;
+using Quor.Assets;
 
 namespace Kestrune.Showcase.Tests.Tour;
 
@@ -143,7 +144,7 @@ public sealed class SceneIncludeTests(GlFixture gl) : OverlayTestBase(gl)
             """));
         Gl.Run(_ =>
         {
-            EngineSceneTypes.Register();
+            QuorSceneTypes.Register();
             ShowcaseSceneTypes.Register();
             var scene = SceneManager.LoadScene(world);
             var set = Root(scene, "Set");
@@ -197,7 +198,7 @@ public sealed class SceneIncludeTests(GlFixture gl) : OverlayTestBase(gl)
             : Path.Combine(folder, "sky.json");
         Gl.Run(_ =>
         {
-            EngineSceneTypes.Register();
+            QuorSceneTypes.Register();
             ShowcaseSceneTypes.Register();
 
             // What an earlier scene left behind must not become the day look.
@@ -237,7 +238,7 @@ public sealed class SceneIncludeTests(GlFixture gl) : OverlayTestBase(gl)
         var world = Write("world.json", json);
         Gl.Run(_ =>
         {
-            EngineSceneTypes.Register();
+            QuorSceneTypes.Register();
             var before = CountRoots();
             var e = Assert.Throws<SceneFileException>(() => SceneManager.LoadScene(world));
             Assert.Contains(where, e.Message);
@@ -338,7 +339,7 @@ public sealed class SceneIncludeTests(GlFixture gl) : OverlayTestBase(gl)
         var path = Write("world.json", world);
         Gl.Run(_ =>
         {
-            EngineSceneTypes.Register();
+            QuorSceneTypes.Register();
             check(SceneManager.LoadScene(path));
         });
     }

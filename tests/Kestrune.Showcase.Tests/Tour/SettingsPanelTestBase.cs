@@ -3,6 +3,7 @@ using Halvex.Runtime;
 using Kestrune.Runtime;
 using Kestrune.Showcase.Showcase;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Showcase.Tests.Tour;
 

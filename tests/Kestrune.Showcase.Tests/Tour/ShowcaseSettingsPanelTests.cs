@@ -5,6 +5,7 @@ using Halvex.Runtime;
 using Kestrune.Runtime;
 using Kestrune.Showcase.Showcase;
 using Quor.Pipeline;
+using Quor.Rendering;
 using Snapshot = Kestrune.Showcase.Showcase.ShowcaseSettingsPanel.SettingsSnapshot;
 
 namespace Kestrune.Showcase.Tests.Tour;

@@ -3,6 +3,7 @@ using Halvex.Graphics;
 using Kestrune.Runtime;
 using Quor.Features;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Tests.Feature;
 
@@ -138,6 +139,26 @@ public sealed class StencilShadowRendererFeatureTests(GlFixture gl)
         Assert.Same(a, feature.VolumeShader);
         Assert.Same(a, feature.CasterAtlasShader);
     });
+
+    [Fact]
+    public void Each_renderer_configures_the_pass_with_its_own_options()
+    {
+        // One feature listed by two renderer assets: each camera's renderer decides, not the first asset found.
+        var feature = new StencilShadowRendererFeature();
+        var tiled = new OmnicRendererData("Tiled") { TileOnly = true, TransparentReceiveShadows = false };
+        var deferred = new OmnicRendererData("Deferred") { RenderingMode = RenderingMode.Deferred };
+        deferred.Features.Add(new ScreenSpaceShadowsFeature());
+        tiled.Features.Add(feature);
+        deferred.Features.Add(feature);
+        var other = new RendererData("Not the standard renderer");
+        other.Features.Add(feature);
+
+        Assert.True(StencilShadowRendererFeature.TryGetRendererOptions(tiled, out var tiledOptions));
+        Assert.Equal(new StencilShadowRendererFeature.RendererOptions(true, false, false, false), tiledOptions);
+        Assert.True(StencilShadowRendererFeature.TryGetRendererOptions(deferred, out var deferredOptions));
+        Assert.Equal(new StencilShadowRendererFeature.RendererOptions(false, true, true, true), deferredOptions);
+        Assert.False(StencilShadowRendererFeature.TryGetRendererOptions(other, out _));
+    }
 
     [Fact]
     public void FindActive_takes_the_first_active_feature_in_renderer_then_list_order()

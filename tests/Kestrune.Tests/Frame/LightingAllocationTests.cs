@@ -9,6 +9,7 @@ using Halvex.Scenes.Serialization;
 using Kestrune.Runtime;
 using Quor.Assets;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Tests.Frame;
 

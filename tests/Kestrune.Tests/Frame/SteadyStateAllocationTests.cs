@@ -10,6 +10,7 @@ using Halvex.Scenes.Serialization;
 using Kestrune.Runtime;
 using Quor.Assets;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Tests.Frame;
 
@@ -41,7 +42,7 @@ public sealed class SteadyStateAllocationTests(GlFixture gl)
         using var target = new RenderTexture(640, 360, RenderTextureFormat.RGBA8, DepthStencilFormat.D24S8, "allocation test target");
         try
         {
-            EngineSceneTypes.Register();
+            QuorSceneTypes.Register();
             StencilShadowFeatureAsset.Register();
             SceneManager.NameResolver = Resources.FindScene;
             PipelineAsset.Current = PipelineAssetFile.Load("kestrune");

@@ -297,6 +297,61 @@ public sealed class RenderGraphTests(GlFixture gl)
         });
     }
 
+    // A transient holds nothing until a pass writes it or the graph clears it for its first user.
+    [Theory]
+    [InlineData("texture read before any write", "'Reader' reads 'Fresh'")]
+    [InlineData("texture written only after the read", "'Reader' reads 'Fresh'")]
+    [InlineData("buffer read before any write", "'Reader' reads 'Fresh Buffer'")]
+    [InlineData("texture written first", null)]
+    [InlineData("texture cleared for its first user", null)]
+    [InlineData("imported texture", null)]
+    public void A_pass_may_read_a_transient_only_after_it_was_written(string graphCase, string? problem)
+    {
+        gl.Run(device =>
+        {
+            using var graph = new RenderGraph("Read Graph");
+            using var target = new RenderTexture(Small);
+            var log = new List<string>();
+            graph.BeginRecording();
+            var output = graph.ImportTexture(target);
+            var fresh = graph.CreateTexture(Small, "Fresh", clear: graphCase == "texture cleared for its first user");
+            var freshBuffer = graph.CreateBuffer(new BufferDesc(4, 4, GraphicsBufferTarget.Structured), "Fresh Buffer");
+            switch (graphCase)
+            {
+                case "texture written first":
+                    Raster(graph, "Writer", log, fresh);
+                    Raster(graph, "Reader", log, output, reads: fresh);
+                    break;
+                case "texture written only after the read":
+                    Raster(graph, "Reader", log, output, reads: fresh);
+                    Raster(graph, "Writer", log, fresh, allowCulling: false);
+                    break;
+                case "buffer read before any write":
+                    Raster(graph, "Reader", log, output, readsBuffer: freshBuffer);
+                    break;
+                case "imported texture":
+                    Raster(graph, "Reader", log, fresh, reads: output);
+                    Raster(graph, "Copy", log, output, reads: fresh);
+                    break;
+                default:
+                    Raster(graph, "Reader", log, output, reads: fresh);
+                    break;
+            }
+
+            if (problem is null)
+            {
+                graph.EndRecordingAndExecute(new CommandList("test"), device);
+                Assert.Contains("Reader", log);
+                return;
+            }
+
+            var error = Assert.Throws<InvalidOperationException>(() => graph.EndRecordingAndExecute(new CommandList("test"), device));
+            Assert.Contains(problem, error.Message, StringComparison.Ordinal);
+            Assert.Empty(log);
+            Assert.False(graph.IsRecording);
+        });
+    }
+
     // A handle kept past its frame fails where it is used, naming the pass and the resource.
     [Theory]
     [InlineData("attachment")]

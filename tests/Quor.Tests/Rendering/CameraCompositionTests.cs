@@ -3,6 +3,7 @@ using Halvex.Mathematics;
 using Halvex.Meshes;
 using Halvex.Rendering;
 using Quor.Pipeline;
+using Quor.Rendering;
 using Quor.Tests.Support;
 
 namespace Quor.Tests.Rendering;

@@ -5,6 +5,7 @@ using Halvex.Meshes;
 using Halvex.Rendering;
 using Halvex.Scenes;
 using Quor.Pipeline;
+using Quor.Rendering;
 using Quor.Tests.Support;
 
 namespace Quor.Tests.Rendering;

@@ -15,25 +15,26 @@ namespace Quor.Tests.Rendering;
 [Collection(GlCollection.Name)]
 public sealed class FrameRecipeTests(GlFixture gl)
 {
-    private const string ForwardStages = "Clear Targets,E220,E250,Draw Opaques,E300,E300b,E301,Background,E450,Draw Transparents,E1000";
-    private const string DeferredStages = "Clear Targets,GBuffer,E220,Deferred Lighting,E250,Draw Opaques,E300,E300b,E301,Background,E450,Draw Transparents,E1000";
+    private const string ForwardStages = "Upload Lights,Clear Targets,E220,E250,Draw Opaques,E300,E300b,E301,Background,E450,Draw Transparents,E1000";
+    private const string DeferredStages = "Upload Lights,Clear Targets,GBuffer,E220,Deferred Lighting,E250,Draw Opaques,E300,E300b,E301,Background,E450,Draw Transparents,E1000";
 
     [Theory]
     [InlineData(RenderingMode.Forward, "", ForwardStages)]
     [InlineData(RenderingMode.ForwardPlus, "", ForwardStages)]
     [InlineData(RenderingMode.Deferred, "", DeferredStages)]
     [InlineData(RenderingMode.DeferredPlus, "", DeferredStages)]
-    [InlineData(RenderingMode.Forward, "E300", "Clear Targets,E220,E250,Draw Opaques,Copy Depth,E300,E300b,E301,Background,E450,Draw Transparents,E1000")]
-    [InlineData(RenderingMode.Deferred, "E300", "Clear Targets,GBuffer,E220,Deferred Lighting,E250,Draw Opaques,Copy Depth,E300,E300b,E301,Background,E450,Draw Transparents,E1000")]
-    [InlineData(RenderingMode.Forward, "E250", "Clear Targets,Depth Prepass,Copy Depth,E220,E250,Draw Opaques,E300,E300b,E301,Background,E450,Draw Transparents,E1000")]
-    [InlineData(RenderingMode.DeferredPlus, "E220", "Clear Targets,GBuffer,Copy Depth,E220,Deferred Lighting,E250,Draw Opaques,E300,E300b,E301,Background,E450,Draw Transparents,E1000")]
+    [InlineData(RenderingMode.Forward, "E300", "Upload Lights,Clear Targets,E220,E250,Draw Opaques,Copy Depth,E300,E300b,E301,Background,E450,Draw Transparents,E1000")]
+    [InlineData(RenderingMode.Deferred, "E300", "Upload Lights,Clear Targets,GBuffer,E220,Deferred Lighting,E250,Draw Opaques,Copy Depth,E300,E300b,E301,Background,E450,Draw Transparents,E1000")]
+    [InlineData(RenderingMode.Forward, "E250", "Upload Lights,Clear Targets,Depth Prepass,Copy Depth,E220,E250,Draw Opaques,E300,E300b,E301,Background,E450,Draw Transparents,E1000")]
+    [InlineData(RenderingMode.DeferredPlus, "E220", "Upload Lights,Clear Targets,GBuffer,Copy Depth,E220,Deferred Lighting,E250,Draw Opaques,E300,E300b,E301,Background,E450,Draw Transparents,E1000")]
     public void Stages_and_enqueued_passes_run_in_event_order(RenderingMode mode, string depthReader, string expected)
     {
         gl.Run(_ =>
         {
             using var stage = LitScene.Build();
 
-            // Enqueued out of order on purpose: the schedule sorts by event, keeping enqueue order on ties.
+            // Enqueued out of order on purpose: the schedule sorts by event, keeping enqueue order on ties. The
+            // lights are uploaded first, through the graph like every other piece of GPU work.
             (string Name, RenderPassEvent Event)[] passes =
             [
                 ("E1000", RenderPassEvent.AfterRendering),

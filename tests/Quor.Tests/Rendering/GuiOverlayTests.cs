@@ -4,6 +4,7 @@ using Halvex.Gui;
 using Halvex.Mathematics;
 using Halvex.Rendering;
 using Quor.Pipeline;
+using Quor.Rendering;
 using Quor.Tests.Support;
 using GuiApi = Halvex.Gui.Gui;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Halvex.Rendering;
 using Halvex.Scenes;
 using Quor.Pipeline;
+using Quor.Rendering;
 using Quor.Tests.Support;
 
 namespace Quor.Tests.Rendering;

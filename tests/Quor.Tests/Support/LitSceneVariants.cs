@@ -2,6 +2,7 @@ using System.Numerics;
 using Halvex.Graphics;
 using Halvex.Rendering;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Quor.Tests.Support;
 

@@ -7,6 +7,7 @@ using Halvex.Rendering;
 using Halvex.Runtime;
 using Halvex.Scenes;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Quor.Tests.Support;
 

@@ -11,7 +11,7 @@ using Halvex.Runtime;
 namespace Halvex.Scenes.Serialization;
 
 /// <summary>
-/// The engine's part of the scene format: meshes (generators and model files), materials, render
+/// The engine's part of the scene format: meshes (generators and model files), render
 /// settings, cameras, lights, mesh and skinned renderers and LOD groups.
 /// </summary>
 public static class EngineSceneTypes
@@ -27,7 +27,6 @@ public static class EngineSceneTypes
 
         registered = true;
         SceneAssetTypes.Register("meshes", ReadMesh);
-        SceneAssetTypes.Register("materials", ReadMaterial);
         SceneFileReader.RegisterSection("renderSettings", ReadRenderSettings);
         SceneComponentTypes.Register("Camera", ReadCamera);
         SceneComponentTypes.Register("Light", ReadLight);
@@ -112,63 +111,6 @@ public static class EngineSceneTypes
             _ => throw f.Error("generator", $"'{generator}' is not a mesh generator. Known: plane, cube, box, sphere, sphereLods, capsule, cylinder, torus, torusKnot, foliageCard, stairs."),
         };
         return result;
-    }
-
-    private static object ReadMaterial(SceneReadContext context, JsonFields f)
-    {
-        var shaderName = f.String("shader", "Quor/Lit");
-        var shader = Shader.Find(shaderName) ?? throw f.Error("shader", $"no shader named '{shaderName}' was loaded.");
-        var material = context.Own(new Material(shader) { Name = f.Where });
-        material.SetColor("_BaseColor", Color.FromVector4(f.Color("color", Vector4.One)));
-        material.SetFloat("_Smoothness", InRange(f, "smoothness", 0.3f, 0f, 1f));
-        var surface = f.String("surface", "opaque");
-        switch (surface)
-        {
-            case "opaque":
-                break;
-            case "transparent":
-                MaterialSurfaces.MakeTransparent(material);
-                break;
-            default:
-                throw f.Error("surface", $"'{surface}' is not opaque or transparent.");
-        }
-
-        if (f.Has("alphaClip"))
-        {
-            var cutoff = f.Float("alphaClip", 0.5f);
-            if (cutoff is < 0f or > 1f)
-            {
-                throw f.Error("alphaClip", $"{cutoff} is outside 0..1.");
-            }
-
-            MaterialSurfaces.SetAlphaClip(material, cutoff);
-        }
-
-        // A texture is an image file made into a GPU resource; a read for geometry neither needs nor opens it.
-        if (f.OptionalString("texture") is { } texture && context.Mode == SceneReadMode.Full)
-        {
-            var path = context.ResolvePath(f, "texture", texture);
-            try
-            {
-                material.SetTexture("_BaseMap", TextureCache.Load(path));
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException)
-            {
-                throw f.Error("texture", e.Message, e);
-            }
-        }
-
-        if (f.Has("doubleSided") && f.Bool("doubleSided", false))
-        {
-            material.SetFloat("_Cull", (float)CullMode.Off);
-        }
-
-        if (f.Has("queue"))
-        {
-            material.RenderQueue = f.Int("queue", material.RenderQueue);
-        }
-
-        return material;
     }
 
     private static void ReadRenderSettings(SceneReadContext context, JsonElement element)

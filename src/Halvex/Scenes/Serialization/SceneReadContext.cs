@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Halvex.Assets;
+using Halvex.Graphics;
 using Halvex.Mathematics;
 
 namespace Halvex.Scenes.Serialization;
@@ -67,6 +68,28 @@ public sealed class SceneReadContext
 
     /// <summary>Every game object built from this file; kept so the caller can clean up after a failure.</summary>
     public List<GameObject> Created { get; } = new();
+
+    /// <summary>
+    /// The texture an image file named by <paramref name="field"/> becomes; null when the field is absent and in a
+    /// geometry read, which neither needs nor opens it. A missing or undecodable file is an error of the field.
+    /// </summary>
+    public Texture2D? LoadTexture(JsonFields fields, string field)
+    {
+        if (fields.OptionalString(field) is not { } relative || Mode != SceneReadMode.Full)
+        {
+            return null;
+        }
+
+        var path = ResolvePath(fields, field, relative);
+        try
+        {
+            return TextureCache.Load(path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            throw fields.Error(field, e.Message, e);
+        }
+    }
 
     /// <summary>
     /// Resolves a path from the file against the assets root, then the file's folder; the file must lie inside

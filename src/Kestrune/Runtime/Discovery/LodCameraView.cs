@@ -2,13 +2,14 @@ using System.Numerics;
 using Halvex.Mathematics;
 using Halvex.Rendering;
 using Halvex.Runtime;
+using Quor.Culling;
 
 namespace Kestrune.Runtime.Discovery;
 
 /// <summary>
 /// One camera's level-of-detail parameters, read once per caster capture: the engine's LOD choice is not
-/// exposed per camera, so group levels and mesh levels are re-derived from these with the engine's own
-/// formulas (relative screen height with the quality LOD bias, maximum LOD level, mesh-level curve).
+/// exposed per camera, so group levels are re-derived from these with the engine's formula (relative screen
+/// height with the quality LOD bias, maximum LOD level) and mesh levels with the pipeline's own selection.
 /// </summary>
 public readonly struct LodCameraView
 {
@@ -54,7 +55,7 @@ public readonly struct LodCameraView
         // filling the screen, as the engine's own LOD choice does.
         var heightScale = 0.5f * lodBias / extent;
         HeightScale = extent > 0f && heightScale > 0f && float.IsFinite(heightScale) ? heightScale : float.PositiveInfinity;
-        MeshLodScale = pixelHeight > 0f ? 2f * meshLodThreshold * extent / pixelHeight : 0f;
+        MeshLodScale = MeshLodSelection.MeshLodScale(orthographic, fieldOfViewOrSize, pixelHeight, meshLodThreshold);
         MaximumLevel = Math.Max(0, maximumLevel);
         Mode = mode;
         Frame = frame;
@@ -111,28 +112,6 @@ public readonly struct LodCameraView
     /// The mesh level the camera draws a renderer with: log2 of the scaled distance over the bounding-sphere
     /// diameter along the mesh's curve, plus the renderer's bias; a forced level wins.
     /// </summary>
-    public int SelectMeshLod(in Bounds bounds, int levelCount, float curveSlope, float curveBias, float rendererBias, int forcedLevel)
-    {
-        if (levelCount <= 1)
-        {
-            return 0;
-        }
-
-        if (forcedLevel >= 0)
-        {
-            return Math.Min(forcedLevel, levelCount - 1);
-        }
-
-        var r = MathF.Sqrt(MathF.Max(bounds.Extents.LengthSquared(), 0.00001f));
-        var s = Orthographic ? MeshLodScale : Vector3.Distance(bounds.Center, Position) * MeshLodScale;
-        var c = MathF.Max(MathF.Log2(s / (2f * r)) * curveSlope + curveBias, 0f) + rendererBias;
-
-        // Negative, or NaN from a zero distance with a flat curve: the finest level.
-        if (!(c >= 0f))
-        {
-            return 0;
-        }
-
-        return (int)MathF.Floor(MathF.Min(c, levelCount - 1));
-    }
+    public int SelectMeshLod(in Bounds bounds, int levelCount, float curveSlope, float curveBias, float rendererBias, int forcedLevel) =>
+        MeshLodSelection.Select(levelCount, forcedLevel, bounds, Position, Orthographic, MeshLodScale, curveSlope, curveBias, rendererBias);
 }

@@ -180,12 +180,12 @@ public sealed class GpuShadowVolumeComputePass
         cmd.SetComputeIntParam(cs, CasterCountId, count);
         var casterGroups = GpuShadowVolumeDispatchBatch.GroupCount(count);
 
-        // 1. Counters of every slot of the batch start at zero.
+        // Counters of every slot of the batch start at zero.
         Bind(cmd, resetCounters, CastersId, table);
         Bind(cmd, resetCounters, CountersId, arena.CounterBuffer!);
         cmd.DispatchCompute(cs, resetCounters, casterGroups);
 
-        // 2. Rest positions to world space, for every static caster whose positions cannot be reused.
+        // Rest positions to world space, for every static caster whose positions cannot be reused.
         if (batch.StaticVertexGroupCount > 0)
         {
             Bind(cmd, transformStatic, CastersId, table);
@@ -194,7 +194,7 @@ public sealed class GpuShadowVolumeComputePass
             DispatchGroups(cmd, transformStatic, batch.StaticVertexGroupCount);
         }
 
-        // 3. Skinned and deformed vertex buffers, one dispatch each (each its own buffer and layout).
+        // Skinned and deformed vertex buffers, one dispatch each (each its own buffer and layout).
         var raw = batch.RawSources;
         for (var i = 0; i < raw.Count; i++)
         {
@@ -209,7 +209,7 @@ public sealed class GpuShadowVolumeComputePass
             DispatchGroups(cmd, transformRaw, GpuShadowVolumeDispatchBatch.GroupCount(source.Layout.VertexCount));
         }
 
-        // 4. Facing per face, and both caps of the faces toward the light.
+        // Facing per face, and both caps of the faces toward the light.
         if (batch.FaceGroupCount > 0)
         {
             Bind(cmd, classifyFaces, CastersId, table);
@@ -222,7 +222,7 @@ public sealed class GpuShadowVolumeComputePass
             DispatchGroups(cmd, classifyFaces, batch.FaceGroupCount);
         }
 
-        // 5. Side quads on the silhouette edges.
+        // Side quads on the silhouette edges.
         if (batch.EdgeGroupCount > 0)
         {
             Bind(cmd, extrudeSilhouettes, CastersId, table);
@@ -234,7 +234,7 @@ public sealed class GpuShadowVolumeComputePass
             DispatchGroups(cmd, extrudeSilhouettes, batch.EdgeGroupCount);
         }
 
-        // 6. One indexed indirect draw per slot, and the overflow flag the backend reads back.
+        // One indexed indirect draw per slot, and the overflow flag the backend reads back.
         Bind(cmd, writeArguments, CastersId, table);
         Bind(cmd, writeArguments, CountersId, arena.CounterBuffer!);
         Bind(cmd, writeArguments, IndirectArgsId, arena.ArgumentsBuffer!);

@@ -5,6 +5,7 @@ using Halvex.Rendering;
 using Kestrune.Runtime.Rendering;
 using Quor.Lighting;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Runtime.Lighting;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrune.Runtime.Rendering;
+using Halvex.Graphics;
 
 namespace Kestrune.Runtime.Lighting;
 
@@ -13,9 +13,9 @@ public readonly struct ShadowVolumeLight : IEquatable<ShadowVolumeLight>
     /// <summary>Squared change of the light vector below which volumes need no regeneration.</summary>
     public const float DirtyThresholdSquared = 1e-10f;
 
-    public static readonly int PositionId = ShaderPropertyIds.Get("_ShadowVolumeLightPosition");
+    public static readonly int PositionId = Shader.PropertyToId("_ShadowVolumeLightPosition");
 
-    public static readonly int ExtrusionId = ShaderPropertyIds.Get("_ShadowVolumeExtrusionDistance");
+    public static readonly int ExtrusionId = Shader.PropertyToId("_ShadowVolumeExtrusionDistance");
 
     private ShadowVolumeLight(HalvexObjectId id, Vector4 vector, float range)
     {
@@ -79,11 +79,11 @@ public readonly struct ShadowVolumeLight : IEquatable<ShadowVolumeLight>
     public static bool IsFinite(float value) => (BitConverter.SingleToInt32Bits(value) & 0x7F800000) != 0x7F800000;
 
     /// <summary>Writes the two globals the volume shader reads before this light's volumes are drawn.</summary>
-    public void SetGlobals(IShaderGlobals globals)
+    public void SetGlobals(CommandList commands)
     {
-        ArgumentNullException.ThrowIfNull(globals);
-        globals.SetGlobalVector(PositionId, IsPositional ? Vector : Vector4.Zero);
-        globals.SetGlobalFloat(ExtrusionId, ExtrusionDistance);
+        ArgumentNullException.ThrowIfNull(commands);
+        commands.SetGlobalVector(PositionId, IsPositional ? Vector : Vector4.Zero);
+        commands.SetGlobalFloat(ExtrusionId, ExtrusionDistance);
     }
 
     /// <summary>

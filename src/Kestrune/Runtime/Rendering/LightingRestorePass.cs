@@ -3,6 +3,7 @@ using Halvex.Graphics;
 using Kestrune.Runtime.Cpu;
 using Quor.Graph;
 using Quor.Pipeline;
+using Quor.Rendering;
 
 namespace Kestrune.Runtime.Rendering;
 
@@ -102,22 +103,20 @@ public sealed class LightingRestorePass : RenderPass
 
         if (data.DrawDebugVolumes)
         {
-            data.Globals.Commands = cmd;
             for (var i = 0; i < data.CpuPackets.Count; i++)
             {
                 var packet = data.CpuPackets[i];
-                packet.Light.SetGlobals(data.Globals);
+                packet.Light.SetGlobals(cmd);
                 StencilShadowRenderPass.DrawCpuVolume(cmd, packet, data.VolumeMaterial, StencilShadowRenderPass.DebugCpuPass);
             }
 
             for (var i = 0; i < data.GpuPackets.Count; i++)
             {
                 var packet = data.GpuPackets[i];
-                packet.Light.SetGlobals(data.Globals);
+                packet.Light.SetGlobals(cmd);
                 StencilShadowRenderPass.DrawGpuVolume(cmd, packet, data.VolumeMaterial, StencilShadowRenderPass.DebugGpuPass);
             }
 
-            data.Globals.Commands = null;
         }
     }
 
@@ -145,7 +144,5 @@ public sealed class LightingRestorePass : RenderPass
         public IReadOnlyList<Gpu.GpuShadowVolumeDrawPacket> GpuPackets { get; set; } = [];
 
         public Material VolumeMaterial { get; set; } = null!;
-
-        public CommandListShaderGlobals Globals { get; } = new();
     }
 }

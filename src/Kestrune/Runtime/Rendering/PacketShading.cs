@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Runtime.Discovery;
 
 namespace Kestrune.Runtime.Rendering;
 

@@ -4,6 +4,7 @@ using Halvex.Graphics;
 using Halvex.Mathematics;
 using Halvex.Meshes;
 using Halvex.Rendering;
+using Kestrune.Runtime.Discovery;
 
 namespace Kestrune.Runtime.Rendering;
 
@@ -24,9 +25,6 @@ public sealed class ShadowCasterSurfaceClassifier
     public static readonly int AlphaClipId = Shader.PropertyToId("_AlphaClip");
     public static readonly int BaseColorId = Shader.PropertyToId("_BaseColor");
     public static readonly int ColorId = Shader.PropertyToId("_Color");
-
-    private const int AlphaTestQueue = 2450;
-    private const int TransparentAfterQueue = 2500;
 
     private readonly Dictionary<HalvexObjectId, MaterialShadowInfo> materialInfos = new(16);
     private readonly List<Material?> sharedMaterialsScratch = new(8);
@@ -125,12 +123,12 @@ public sealed class ShadowCasterSurfaceClassifier
     public static CasterSurfaceType GetSurfaceType(Material material)
     {
         ArgumentNullException.ThrowIfNull(material);
-        if (material.RenderQueue > TransparentAfterQueue || (MaterialPropertyPresence.Has(material, SurfaceId) && material.GetFloat(SurfaceId) > 0.5f))
+        if (material.RenderQueue > RenderQueues.GeometryLast || (MaterialPropertyPresence.Has(material, SurfaceId) && material.GetFloat(SurfaceId) > 0.5f))
         {
             return CasterSurfaceType.Transparent;
         }
 
-        if (material.RenderQueue >= AlphaTestQueue || (MaterialPropertyPresence.Has(material, AlphaClipId) && material.GetFloat(AlphaClipId) > 0.5f))
+        if (material.RenderQueue >= RenderQueues.AlphaTest || (MaterialPropertyPresence.Has(material, AlphaClipId) && material.GetFloat(AlphaClipId) > 0.5f))
         {
             return CasterSurfaceType.Cutout;
         }

@@ -11,8 +11,6 @@ namespace Kestrune.Runtime.Rendering;
 // and which receiver surfaces a tinted shadow can land on.
 public sealed partial class StencilShadowRenderPass
 {
-    private const int AlphaTestQueue = 2450;
-
     private static readonly int ZWriteId = Shader.PropertyToId("_ZWrite");
     private static readonly int CullId = Shader.PropertyToId("_Cull");
     private static readonly int AlphaClipId = Shader.PropertyToId("_AlphaClip");
@@ -209,7 +207,7 @@ public sealed partial class StencilShadowRenderPass
 
     private static bool HasConventionalOpaqueDepthState(Material material)
     {
-        if (material.RenderQueue >= AlphaTestQueue)
+        if (material.RenderQueue >= RenderQueues.AlphaTest)
         {
             return false;
         }

@@ -3,6 +3,7 @@ using Halvex.Graphics;
 using Halvex.Meshes;
 using Halvex.Rendering;
 using Kestrune.Runtime.Cpu;
+using Kestrune.Runtime.Discovery;
 using Kestrune.Runtime.Lighting;
 using Quor.Graph;
 using Quor.Pipeline;
@@ -79,29 +80,6 @@ public sealed partial class StencilShadowRenderPass
     private static readonly CustomCommandHandler BeginFillFrameFunc = static (_, in args) =>
         ((VolumeFillProbe)args.Object0!).BeginFrame((long)args.Int0 * args.Int1);
 
-    /// <summary>Counter mask, self-shadow keyword, extrusion vector and near-cap bias on the volume material.</summary>
-    public void SetVolumeMaterialState(int counterMask, Vector3 extrusionVector, DepthStencilFormat depthFormat, Camera camera)
-    {
-        ArgumentNullException.ThrowIfNull(camera);
-        volumeMaterial.SetFloat(StencilMaskId, counterMask);
-        volumeMaterial.SetKeyword(SelfShadowsKeyword, settings.SelfShadows);
-        volumeMaterial.SetVector(ExtrusionVectorId, new Vector4(extrusionVector, 0f));
-        var format = depthFormat == DepthStencilFormat.None && GraphicsDevice.HasCurrent ? GraphicsDevice.Current.DefaultDepthStencilFormat : depthFormat;
-        volumeMaterial.SetVector(NearCapViewBiasScaleId, NearCapViewBias.Compute(format, camera));
-    }
-
-    /// <summary>The stencil layout and the shadow strength on the composite material.</summary>
-    public void SetCompositeStencilState(int ownedMask, int counterMask, int unionBit)
-    {
-        compositeMaterial.SetFloat(OwnedStencilMaskId, ownedMask);
-        compositeMaterial.SetFloat(CounterMaskId, counterMask);
-        compositeMaterial.SetFloat(UnionBitId, unionBit);
-        compositeMaterial.SetFloat(ShadowStrengthId, settings.ShadowStrength);
-    }
-
-    /// <summary>Whether the composite blends receiver shadows with fog through the scene depth.</summary>
-    public void SetReceiverDepthFog(bool enabled) => compositeMaterial.SetKeyword(ReceiverDepthFogKeyword, enabled);
-
     private void RecordRasterPass(
         RenderGraph renderGraph,
         FrameData frameData,
@@ -110,7 +88,8 @@ public sealed partial class StencilShadowRenderPass
         TextureHandle sceneDepth,
         in CasterAtlasTextures atlasTextures,
         IReadOnlyList<Gpu.GpuShadowVolumeDrawPacket> gpuPackets,
-        GpuVolumeBuffers volumeBuffers)
+        GpuVolumeBuffers volumeBuffers,
+        in ShadowMaterialValues materialValues)
     {
         var resources = frameData.Resources;
         var cameraData = frameData.Camera;
@@ -131,6 +110,7 @@ public sealed partial class StencilShadowRenderPass
         data.CameraPosition = cameraData.WorldSpaceCameraPosition;
         data.VolumeMaterial = volumeMaterial;
         data.CompositeMaterial = compositeMaterial;
+        data.MaterialValues = materialValues;
         data.DebugVisualization = settings.DebugVisualization;
         data.SelfShadows = settings.SelfShadows;
         data.VolumeBuffers = volumeBuffers;
@@ -182,6 +162,7 @@ public sealed partial class StencilShadowRenderPass
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(context);
         var cmd = context.Cmd;
+        data.MaterialValues.Apply(data.VolumeMaterial, data.CompositeMaterial);
 
         // Room for every caster the last scan found, so a frame with more of them casting than any before
         // does not grow the list halfway.
@@ -206,8 +187,7 @@ public sealed partial class StencilShadowRenderPass
 
         // What the volume shader reads for this light.
         BindVolumeBuffers(cmd, data, context);
-        data.Globals.Commands = cmd;
-        data.Light.SetGlobals(data.Globals);
+        data.Light.SetGlobals(cmd);
         if (data.SelfShadows)
         {
             cmd.SetGlobalVector(CancellationLightId, data.Light.Vector);
@@ -279,8 +259,6 @@ public sealed partial class StencilShadowRenderPass
         {
             DrawDebugVolumes(cmd, data);
         }
-
-        data.Globals.Commands = null;
     }
 
     /// <summary>Counts, self-shadow-clears and folds every group of a range of fold groups.</summary>
@@ -428,14 +406,14 @@ public sealed partial class StencilShadowRenderPass
         for (var i = 0; i < data.CpuPackets.Count; i++)
         {
             var packet = data.CpuPackets[i];
-            packet.Light.SetGlobals(data.Globals);
+            packet.Light.SetGlobals(cmd);
             DrawCpuVolume(cmd, packet, data.VolumeMaterial, DebugCpuPass);
         }
 
         for (var i = 0; i < data.GpuPackets.Count; i++)
         {
             var packet = data.GpuPackets[i];
-            packet.Light.SetGlobals(data.Globals);
+            packet.Light.SetGlobals(cmd);
             DrawGpuVolume(cmd, packet, data.VolumeMaterial, DebugGpuPass);
         }
     }
@@ -535,6 +513,9 @@ public sealed partial class StencilShadowRenderPass
 
         public Material CompositeMaterial { get; set; } = null!;
 
+        /// <summary>This camera's values for both materials, set on them when the pass runs.</summary>
+        public ShadowMaterialValues MaterialValues { get; set; }
+
         public bool DebugVisualization { get; set; }
 
         public bool SelfShadows { get; set; }
@@ -574,8 +555,5 @@ public sealed partial class StencilShadowRenderPass
 
         /// <summary>MSAA samples per pixel of the camera target.</summary>
         public int TargetSamplesPerPixel { get; set; } = 1;
-
-        /// <summary>Writes the light's globals into the command list being executed.</summary>
-        public CommandListShaderGlobals Globals { get; } = new();
     }
 }

@@ -240,7 +240,7 @@ public sealed partial class StencilShadowRenderPass
         if (record.FrameDataStamp.Matches(frameDataStamp))
         {
             var scissor = ShadowScissor.Intersect(
-                ShadowScissor.CalculatePositionalShadowScissor(projection, CasterBounds(record), light.Volume, targetViewport), light.Scissor);
+                ShadowScissor.CalculatePositionalShadowScissor(projection, CasterBounds(record), light.Volume.Position, light.Volume.ExtrusionDistance, targetViewport), light.Scissor);
             volumeDraws.Add(new VolumeDraw(isGpu, packet, scissor, record.CancellationDraws, shading));
             return;
         }

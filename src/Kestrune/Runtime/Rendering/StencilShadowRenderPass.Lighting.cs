@@ -162,7 +162,7 @@ public sealed partial class StencilShadowRenderPass
 
     private void RecordLightingFrame(RenderGraph renderGraph, FrameData frameData, IReadOnlyList<ShadowCasterRecord> records, bool classified)
     {
-        // 1. Nothing of the last frame stays bound.
+        // Nothing of the last frame stays bound.
         lightingBoundMain = false;
         lightingBoundAdditional = false;
         lightingBoundMainTransmittance = false;
@@ -258,8 +258,7 @@ public sealed partial class StencilShadowRenderPass
         ForgetReceivers();
         CollectLightingDrawData(lights, lightCount, atlasTiles, projection, mainDirection, extrusionVector, extrusionDistance, targetViewport, cameraData);
 
-        SetVolumeMaterialState(LightingCounterMask, extrusionVector, GetLightingDepthStencilFormat(target.DepthStencilFormat), camera);
-        SetCompositeStencilState(LightingOwnedMask, LightingCounterMask, LightingUnionBit);
+        SetLightingMaterialState(extrusionVector, GetLightingDepthStencilFormat(target.DepthStencilFormat), camera);
 
         var sceneDepth = resources.CameraDepthTexture;
         var atlasTextures = CasterAtlasTextures.None;
@@ -517,7 +516,6 @@ public sealed partial class StencilShadowRenderPass
         }
 
         BindVolumeBuffers(cmd, data, context);
-        data.Globals.Commands = cmd;
         var sequences = data.Sequences;
         for (var s = sequences.Start; s < sequences.End; s++)
         {
@@ -525,7 +523,6 @@ public sealed partial class StencilShadowRenderPass
             stencilClear = ExecuteLightSequence(data, cmd, sequence, stencilClear);
         }
 
-        data.Globals.Commands = null;
         cmd.SetGlobalFloat(VolumeExtrusionScaleId, 1f);
         if (data.VisibilityCapture is { } capture)
         {
@@ -559,7 +556,7 @@ public sealed partial class StencilShadowRenderPass
             DrawFullScreen(cmd, data, ClearStencilPass);
         }
 
-        sequence.VolumeLight.SetGlobals(data.Globals);
+        sequence.VolumeLight.SetGlobals(cmd);
         if (data.SelfShadows)
         {
             cmd.SetGlobalVector(CancellationLightId, sequence.VolumeLight.Vector);
@@ -727,5 +724,20 @@ public sealed partial class StencilShadowRenderPass
 
         /// <summary>Where to copy the finished visibility texture for inspection, or null.</summary>
         public RenderTexture? VisibilityCapture { get; set; }
+    }
+
+    // The lighting frame's passes share the volume and composite materials with its own stencil layout, set as
+    // the frame is recorded.
+    private void SetLightingMaterialState(Vector3 extrusionVector, DepthStencilFormat depthFormat, Camera camera)
+    {
+        var format = depthFormat == DepthStencilFormat.None && GraphicsDevice.HasCurrent ? GraphicsDevice.Current.DefaultDepthStencilFormat : depthFormat;
+        volumeMaterial.SetFloat(StencilMaskId, LightingCounterMask);
+        volumeMaterial.SetKeyword(SelfShadowsKeyword, settings.SelfShadows);
+        volumeMaterial.SetVector(ExtrusionVectorId, new Vector4(extrusionVector, 0f));
+        volumeMaterial.SetVector(NearCapViewBiasScaleId, NearCapViewBias.Compute(format, camera));
+        compositeMaterial.SetFloat(OwnedStencilMaskId, LightingOwnedMask);
+        compositeMaterial.SetFloat(CounterMaskId, LightingCounterMask);
+        compositeMaterial.SetFloat(UnionBitId, LightingUnionBit);
+        compositeMaterial.SetFloat(ShadowStrengthId, settings.ShadowStrength);
     }
 }

@@ -229,22 +229,9 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         ConfigureLightingMode(camera, renders, canCopyDepth, screenSpaceShadows);
         if (renders)
         {
-            if (registry.RefreshIfNeeded(Time.UnscaledTime))
-            {
-                OnRegistryRefreshed();
-            }
-
-            CaptureCasters(camera!);
-            capturedCamera = camera;
-            capturePending = true;
+            PrepareCasters(camera!, classify: settings.TransparentCasterMode != TransparentCasterMode.Off);
             if (settings.TransparentCasterMode != TransparentCasterMode.Off)
             {
-                using (ClassifyMarker.Auto())
-                {
-                    selection.Classify(registry.Records, captureStamp);
-                }
-
-                classificationPending = true;
                 var textured = settings.TransparentCasterMode == TransparentCasterMode.Textured;
                 atlasDepthRequested = canCopyDepth && selection.HasAtlas && textured && selection.AtlasCandidateCount > 0;
                 if (!canCopyDepth && textured && selection.AtlasCandidateCount > 0)
@@ -302,6 +289,49 @@ public sealed partial class StencilShadowRenderPass : RenderPass
     // A scan may have dropped casters whose meshes are gone; their proxies go with them.
     private void OnRegistryRefreshed() => lodProxies?.PruneDestroyedMeshes();
 
+    /// <summary>
+    /// The one place a camera's casters are captured: the registry is refreshed on its interval, then every
+    /// record is captured for the camera (with its LOD choice) and, when asked, classified. Configuring a camera
+    /// prepares them; recording it uses that capture unless the scene was rescanned in between or another camera
+    /// was configured, and captures itself when nothing configured it. True when the capture is classified.
+    /// </summary>
+    private bool PrepareCasters(Camera camera, bool classify)
+    {
+        var refreshed = registry.RefreshIfNeeded(Time.UnscaledTime);
+        if (refreshed)
+        {
+            OnRegistryRefreshed();
+        }
+
+        if (reservedScan != registry.ScanCount)
+        {
+            // A scan may have found more casters than any frame so far: make room for all of them now.
+            reservedScan = registry.ScanCount;
+            ReserveCasters(registry.Records.Count + registry.StandbyRecords.Count);
+        }
+
+        if (!refreshed && capturePending && ReferenceEquals(capturedCamera, camera))
+        {
+            return classificationPending;
+        }
+
+        CaptureCasters(camera);
+        capturedCamera = camera;
+        capturePending = true;
+        classificationPending = false;
+        if (classify)
+        {
+            using (ClassifyMarker.Auto())
+            {
+                selection.Classify(registry.Records, captureStamp);
+            }
+
+            classificationPending = true;
+        }
+
+        return classificationPending;
+    }
+
     private void CaptureCasters(Camera camera)
     {
         captureStamp = captureStamp.Next();
@@ -341,42 +371,19 @@ public sealed partial class StencilShadowRenderPass : RenderPass
         var cameraData = frameData.Camera;
         var camera = cameraData.Camera;
 
-        // 1-2. The casters of this camera: the capture made while configuring, unless the scene was rescanned.
-        var refreshed = registry.RefreshIfNeeded(Time.UnscaledTime);
-        if (refreshed)
-        {
-            OnRegistryRefreshed();
-        }
-
+        // The casters of this camera, captured once for its frame; the capture is used up here.
+        var classified = PrepareCasters(camera, classify: false);
         var records = registry.Records;
-        if (reservedScan != registry.ScanCount)
-        {
-            // A scan may have found more casters than any frame so far: make room for all of them now.
-            reservedScan = registry.ScanCount;
-            ReserveCasters(records.Count + registry.StandbyRecords.Count);
-        }
-
-        bool classified;
-        if (!refreshed && capturePending && ReferenceEquals(capturedCamera, camera))
-        {
-            classified = classificationPending;
-        }
-        else
-        {
-            CaptureCasters(camera);
-            classified = false;
-        }
-
         capturePending = false;
         classificationPending = false;
 
-        // 3. Nothing of an earlier frame's selection carries over.
+        // Nothing of an earlier frame's selection carries over.
         selection.Reset();
         lightSelection.Clear();
         localAtlasActive = false;
         shadowedAdditionalLightCount = 0;
 
-        // Gate A: a camera that gets shadows, drawing into a target with stencil bits.
+        // Only a camera that gets shadows, drawing into a target with stencil bits.
         if (!ShouldRenderCamera(camera, cameraData.RenderType, cameraData.XrEnabled))
         {
             SkipCamera(records);
@@ -390,7 +397,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
             return;
         }
 
-        // Gate B: a usable stencil layout.
+        // The counter and union bits need a usable stencil layout.
         if (!settings.HasValidStencilMask)
         {
             WarnOnce(ref warnedInvalidStencilMask, InvalidStencilMaskMessage, feature);
@@ -405,7 +412,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
             return;
         }
 
-        // Gate C: deferred lighting keeps the stencil bits above 0x0F.
+        // Deferred lighting keeps the stencil bits above 0x0F.
         if (DeferredRenderer && !settings.StencilMaskFitsDeferred)
         {
             WarnOnce(ref warnedDeferredStencilMask, DeferredStencilMaskMessage, feature);
@@ -413,7 +420,7 @@ public sealed partial class StencilShadowRenderPass : RenderPass
             return;
         }
 
-        // Gate D: main-light shadows and a main directional light.
+        // Volumes are extruded from the main directional light, and only when main-light shadows are on.
         var shadowsSupported = frameData.Shadows.SupportsMainLightShadows;
         if (!shadowsSupported || !ShadowLightSelection.TryGetMainLight(frameData.Lights, out var mainLight))
         {
@@ -491,27 +498,46 @@ public sealed partial class StencilShadowRenderPass : RenderPass
                 renderGraph, sceneDepth, camera, cameraData.GetViewMatrix(), cameraData.GetProjectionMatrix(), atlasScissors);
         }
 
-        // Material state of this camera.
-        var depthFormat = cameraData.TargetDescriptor.DepthStencilFormat;
-        SetVolumeMaterialState(settings.StencilCounterMask, extrusionVector, depthFormat, camera);
-        SetCompositeStencilState(settings.StencilMask, settings.StencilCounterMask, settings.StencilUnionBit);
-        compositeMaterial.SetFloat(ShadowReadMaskId, settings.StencilUnionBit);
-        compositeMaterial.SetColor(ShadowColorId, Color.FromVector4(settings.ShadowColor));
-        compositeMaterial.SetVector(DirectionToLightId, new Vector4(directionToLight, 0f));
-        compositeMaterial.SetFloat(TerminatorShadowFadeId, settings.TerminatorShadowFade);
-
         // Receivers that are not caster surfaces blend with fog only through scene depth.
         var sceneDepthUsed = receiverFogRequested && sceneDepth.IsValid;
-        SetReceiverDepthFog(sceneDepthUsed);
         if (!sceneDepthUsed && IsFogVisible(camera))
         {
             WarnOnce(ref warnedUnfoggedReceivers, UnfoggedReceiversMessage, camera);
         }
 
+        // This camera's material values travel with the pass and reach the materials when it runs.
+        var depthFormat = cameraData.TargetDescriptor.DepthStencilFormat;
+        if (depthFormat == DepthStencilFormat.None && GraphicsDevice.HasCurrent)
+        {
+            depthFormat = GraphicsDevice.Current.DefaultDepthStencilFormat;
+        }
+
+        var materialValues = new ShadowMaterialValues(
+            settings.StencilCounterMask,
+            settings.SelfShadows,
+            extrusionVector,
+            NearCapViewBias.Compute(depthFormat, camera),
+            settings.StencilMask,
+            settings.StencilUnionBit,
+            settings.ShadowStrength,
+            settings.ShadowColor,
+            directionToLight,
+            settings.TerminatorShadowFade,
+            sceneDepthUsed);
+
         // GPU generation runs before the raster pass that draws its output.
         CollectCompositeRect(targetViewport);
         var volumeBuffers = gpuPackets.Count > 0 ? RecordGpuGeneration(renderGraph, gpuPackets) : GpuVolumeBuffers.None;
-        RecordRasterPass(renderGraph, frameData, cpuPackets, light, sceneDepthUsed || atlasTextures.IsValid ? sceneDepth : TextureHandle.Null, atlasTextures, gpuPackets, volumeBuffers);
+        RecordRasterPass(
+            renderGraph,
+            frameData,
+            cpuPackets,
+            light,
+            sceneDepthUsed || atlasTextures.IsValid ? sceneDepth : TextureHandle.Null,
+            atlasTextures,
+            gpuPackets,
+            volumeBuffers,
+            materialValues);
     }
 
     // How far from the camera its near plane's corners lie.

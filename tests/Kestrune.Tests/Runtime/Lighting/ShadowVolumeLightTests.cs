@@ -129,31 +129,4 @@ public class ShadowVolumeLightTests
         Assert.NotEqual(a, ShadowVolumeLight.Positional(LightId, new Vector3(1f, 2f, 3f), 4.5f));
         Assert.False(a.Equals((object)new ShadowVolumeKey(LightId, LightId, 0)));
     }
-
-    [Fact]
-    public void SetGlobalsWritesPositionAndExtrusionForTheVolumeShader()
-    {
-        var globals = new RecordingGlobals();
-        ShadowVolumeLight.Positional(LightId, new Vector3(1f, 2f, 3f), 4f).SetGlobals(globals);
-        ShadowVolumeLight.Directional(LightId, new Vector3(0f, 1f, 0f)).SetGlobals(globals);
-
-        Assert.Equal(
-            [
-                ("_ShadowVolumeLightPosition", new Vector4(1f, 2f, 3f, 1f)),
-                ("_ShadowVolumeExtrusionDistance", new Vector4(8f, 0f, 0f, 0f)),
-                ("_ShadowVolumeLightPosition", Vector4.Zero),
-                ("_ShadowVolumeExtrusionDistance", Vector4.Zero),
-            ],
-            globals.Writes);
-        Assert.Throws<ArgumentNullException>(() => ShadowVolumeLight.Directional(Vector3.UnitY).SetGlobals(null!));
-    }
-
-    private sealed class RecordingGlobals : IShaderGlobals
-    {
-        public List<(string Name, Vector4 Value)> Writes { get; } = [];
-
-        public void SetGlobalVector(int propertyId, Vector4 value) => Writes.Add((ShaderPropertyIds.NameOf(propertyId), value));
-
-        public void SetGlobalFloat(int propertyId, float value) => Writes.Add((ShaderPropertyIds.NameOf(propertyId), new Vector4(value, 0f, 0f, 0f)));
-    }
 }

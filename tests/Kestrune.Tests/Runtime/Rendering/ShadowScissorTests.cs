@@ -56,7 +56,7 @@ public class ShadowScissorTests
         var away = new Vector3(0f, 0f, -50f);
         Assert.Equal(ScreenRect.Zero, ShadowScissor.CalculateShadowScissor(Forward.ViewportProjection, box, away, Forward.Viewport));
         var light = ShadowVolumeLight.Positional(default, new Vector3(0f, 0f, -5f), 10f);
-        Assert.Equal(ScreenRect.Zero, ShadowScissor.CalculatePositionalShadowScissor(Forward.ViewportProjection, box, light, Forward.Viewport));
+        Assert.Equal(ScreenRect.Zero, ShadowScissor.CalculatePositionalShadowScissor(Forward.ViewportProjection, box, light.Position, light.ExtrusionDistance, Forward.Viewport));
     }
 
     public static TheoryData<string, CameraSetup, Bounds, Vector3> SweptCases => new()
@@ -112,7 +112,7 @@ public class ShadowScissorTests
     public void PositionalScissorContainsTheWholeExtrudedBox(string what, CameraSetup camera, Bounds box, Vector3 lightPosition, float range)
     {
         var light = ShadowVolumeLight.Positional(new HalvexObjectId(1), lightPosition, range);
-        var rect = ShadowScissor.CalculatePositionalShadowScissor(camera.ViewportProjection, box, light, camera.Viewport);
+        var rect = ShadowScissor.CalculatePositionalShadowScissor(camera.ViewportProjection, box, light.Position, light.ExtrusionDistance, camera.Viewport);
         CheckPositional(what, camera, box, lightPosition, light.ExtrusionDistance, rect);
         AssertInside(rect, camera.Viewport);
     }
@@ -124,16 +124,16 @@ public class ShadowScissorTests
         var viewport = new ScreenRect(100f, 50f, 640f, 360f);
         var camera = Forward with { PixelRect = viewport };
         var light = ShadowVolumeLight.Positional(default, new Vector3(0.5f, 0f, 10f), 3f);
-        Assert.Equal(viewport, ShadowScissor.CalculatePositionalShadowScissor(camera.ViewportProjection, box, light, viewport));
+        Assert.Equal(viewport, ShadowScissor.CalculatePositionalShadowScissor(camera.ViewportProjection, box, light.Position, light.ExtrusionDistance, viewport));
     }
 
     [Fact]
     public void DirectionalLightIsRefusedByThePositionalScissor()
     {
         var light = ShadowVolumeLight.Directional(Vector3.UnitY);
-        var error = Assert.Throws<ArgumentException>(() =>
-            ShadowScissor.CalculatePositionalShadowScissor(Forward.ViewportProjection, Box(0f, 0f, 5f, 1f, 1f, 1f), light, Forward.Viewport));
-        Assert.Equal("light", error.ParamName);
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() =>
+            ShadowScissor.CalculatePositionalShadowScissor(Forward.ViewportProjection, Box(0f, 0f, 5f, 1f, 1f, 1f), light.Position, light.ExtrusionDistance, Forward.Viewport));
+        Assert.Equal("extrusionDistance", error.ParamName);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public class ShadowScissorTests
         var light = ShadowVolumeLight.Positional(default, new Vector3(0f, 0f, 10f), 3f);
         Assert.Equal(ScreenRect.Zero, ShadowScissor.CalculateBoundsScissor(Forward.ViewportProjection, box, empty));
         Assert.Equal(ScreenRect.Zero, ShadowScissor.CalculateShadowScissor(Forward.ViewportProjection, box, Vector3.UnitY, empty));
-        Assert.Equal(ScreenRect.Zero, ShadowScissor.CalculatePositionalShadowScissor(Forward.ViewportProjection, box, light, empty));
+        Assert.Equal(ScreenRect.Zero, ShadowScissor.CalculatePositionalShadowScissor(Forward.ViewportProjection, box, light.Position, light.ExtrusionDistance, empty));
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public class ShadowScissorTests
             }
 
             var light = ShadowVolumeLight.Positional(default, lightPosition, 1f + (float)random.NextDouble() * 20f);
-            var rect = ShadowScissor.CalculatePositionalShadowScissor(projection, box, light, camera.Viewport);
+            var rect = ShadowScissor.CalculatePositionalShadowScissor(projection, box, light.Position, light.ExtrusionDistance, camera.Viewport);
             CheckPositional($"{what}, light at {lightPosition} range {light.Range}", camera, box, lightPosition, light.ExtrusionDistance, rect);
         }
     }
